@@ -18,6 +18,7 @@ internal sealed class Rig : IDisposable
         }
 
         // Start away from zero: a wait's "last poll" of 0 means "none yet".
+        EngineBridge.NowSource = null;
         EngineBridge.ManualNow = 100f;
         EngineBridge.ManualFrame = 1;
         EngineBridge.ManualLastFrameDuration = FrameSeconds;
@@ -26,6 +27,14 @@ internal sealed class Rig : IDisposable
     }
 
     public float Now => EngineBridge.Now;
+
+    /// <summary>Lets real time pass on its own, as a blocking run needs.</summary>
+    public void UseRealTime()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        float start = EngineBridge.ManualNow;
+        EngineBridge.NowSource = () => start + (float)clock.Elapsed.TotalSeconds;
+    }
 
     public int FrameNumber => EngineBridge.Frame;
 
@@ -51,6 +60,7 @@ internal sealed class Rig : IDisposable
 
     public void Dispose()
     {
+        EngineBridge.NowSource = null;
         EngineBridge.WarningSink = null;
         EngineBridge.ExceptionSink = null;
     }

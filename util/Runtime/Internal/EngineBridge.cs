@@ -7,13 +7,14 @@ namespace Orvel.Util.Internal;
 internal static class EngineBridge
 {
     internal static float ManualNow;
+    internal static Func<float>? NowSource;
     internal static int ManualFrame;
     internal static float ManualLastFrameDuration;
     internal static Action<string>? WarningSink;
     internal static Action<Exception>? ExceptionSink;
 
     /// <summary>Real time since start-up in seconds, unaffected by time scale and pause.</summary>
-    public static float Now => ManualNow;
+    public static float Now => NowSource is null ? ManualNow : NowSource();
 
     /// <summary>The engine's frame counter.</summary>
     public static int Frame => ManualFrame;
