@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orvel.Util.Internal;
 
 namespace Orvel.Util;
@@ -14,7 +13,8 @@ public sealed partial class OrvelAction
     /// On a chain that is already executing without <see cref="Parallel"/>, this logs a warning and waits for the
     /// running execution. The awaiting code resumes inside the runner's frame step.
     /// </remarks>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    // The default builder backs a suspended call with a task, whose awaiters resume inline when they
+    // share the main thread's context; a pooled source would post them to a later frame instead.
     public async ValueTask<OrvelAction> ExecuteAsync(float timeout = 0)
     {
         StartAsync(timeout);
