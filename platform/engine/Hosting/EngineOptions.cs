@@ -1,0 +1,16 @@
+using Orvel.Engine.Time;
+
+namespace Orvel.Engine.Hosting;
+
+/// <summary>How <see cref="EngineHost.Start"/> sets the engine up.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The source of real time; a new <see cref="RealClock"/> when null.</summary>
+    public IClockSource? Clock { get; set; }
+
+    /// <summary>Application settings; read from the default settings file when null.</summary>
+    public App.ApplicationSettings? Settings { get; set; }
+
+    /// <summary>Whether the start-up hooks of the loaded modules run (on by default).</summary>
+    public bool RunStartupHooks { get; set; } = true;
+}
