@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvel.Engine.Time;
 using Orvel.Util.Internal;
 
 namespace Orvel.Util.Tests;
@@ -74,7 +75,7 @@ public sealed class ExecutionTests : IDisposable
         int? endFrame = null;
         var chain = new OrvelAction().DelayFrame(frames).Do(() => endFrame = _rig.FrameNumber);
         _ = chain.ExecuteAsync();
-        OrvelActionRunner.RunFrame();
+        _rig.Step();
         startFrame = _rig.FrameNumber;
 
         while (endFrame is null && _rig.FrameNumber < 20)
@@ -87,17 +88,24 @@ public sealed class ExecutionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.02f, 0.04)]
-    [InlineData(0f, 0.002)]
-    public void BlockingDelayFrameWaitsLastFrameDurations(float lastFrame, double expectedSeconds)
+    [InlineData(0)]
+    [InlineData(25)]
+    public void BlockingDelayFrameWaitsLastFrameDurations(int lastFrameMilliseconds)
     {
-        EngineBridge.ManualLastFrameDuration = lastFrame;
         _rig.UseRealTime();
+        if (lastFrameMilliseconds > 0)
+        {
+            Thread.Sleep(lastFrameMilliseconds);
+            _rig.Step(0f);
+        }
+
+        double expected = 2 * Math.Max(EngineClock.UnscaledDeltaTime, 0.001);
         var clock = Stopwatch.StartNew();
 
         new OrvelAction().DelayFrame(2).Execute();
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, expectedSeconds * 0.9, expectedSeconds + 0.5);
+        Assert.InRange(clock.Elapsed.TotalSeconds, expected * 0.95, expected + 0.5);
+        Assert.True(lastFrameMilliseconds == 0 || expected >= 0.05);
     }
 
     [Fact]

@@ -1,14 +1,20 @@
+using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Hosting;
+using Orvel.Engine.Time;
 using Orvel.Util.Internal;
 
 namespace Orvel.Util.Tests;
 
-/// <summary>Drives the clocks and frames the sequencer reads, and captures its log, for one test.</summary>
+/// <summary>
+/// A headless engine on a virtual clock for one test, with the engine's log captured. Frames run the
+/// installed frame loop, so the runner is stepped by the system its start-up hook inserted.
+/// </summary>
 internal sealed class Rig : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = 1f / 64f;
 
-    public readonly List<string> Warnings = new();
-    public readonly List<Exception> Exceptions = new();
+    private readonly HeadlessHost _host;
+    private readonly LogCapture _log;
 
     public Rig()
     {
@@ -17,37 +23,34 @@ internal sealed class Rig : IDisposable
         {
         }
 
+        EngineLog.ConsoleEnabled = false;
+        _host = new HeadlessHost(new HeadlessHostOptions { VirtualTime = true, FrameSeconds = 0 });
         // Start away from zero: a wait's "last poll" of 0 means "none yet".
-        EngineBridge.NowSource = null;
-        EngineBridge.ManualNow = 100f;
-        EngineBridge.ManualFrame = 1;
-        EngineBridge.ManualLastFrameDuration = FrameSeconds;
-        EngineBridge.WarningSink = message => { lock (Warnings) { Warnings.Add(message); } };
-        EngineBridge.ExceptionSink = exception => { lock (Exceptions) { Exceptions.Add(exception); } };
+        _host.Clock!.Advance(100);
+        _log = EngineLog.Capture();
     }
 
-    public float Now => EngineBridge.Now;
+    public List<string> Warnings =>
+        _log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
 
-    /// <summary>Lets real time pass on its own, as a blocking run needs.</summary>
-    public void UseRealTime()
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        float start = EngineBridge.ManualNow;
-        EngineBridge.NowSource = () => start + (float)clock.Elapsed.TotalSeconds;
-    }
+    public List<Exception> Exceptions =>
+        _log.Entries.Where(e => e.Level == LogLevel.Exception).Select(e => e.Exception!).ToList();
 
-    public int FrameNumber => EngineBridge.Frame;
+    public float Now => EngineClock.RealTimeSinceStartup;
+
+    public int FrameNumber => EngineClock.FrameCount;
 
     /// <summary>Moves real time on without running a frame.</summary>
-    public void Advance(float seconds) => EngineBridge.ManualNow += seconds;
+    public void Advance(float seconds) => _host.Clock!.Advance(seconds);
+
+    /// <summary>Switches the engine to real time, as a blocking run needs; frame values restart from zero.</summary>
+    public void UseRealTime() => EngineClock.Reset(new RealClock());
 
     /// <summary>Runs one frame that lasted <paramref name="seconds"/>.</summary>
     public void Step(float seconds = FrameSeconds)
     {
-        EngineBridge.ManualNow += seconds;
-        EngineBridge.ManualFrame++;
-        EngineBridge.ManualLastFrameDuration = seconds;
-        OrvelActionRunner.RunFrame();
+        _host.Clock!.Advance(seconds);
+        _host.Step();
     }
 
     public void Step(int frames, float seconds = FrameSeconds)
@@ -60,8 +63,7 @@ internal sealed class Rig : IDisposable
 
     public void Dispose()
     {
-        EngineBridge.NowSource = null;
-        EngineBridge.WarningSink = null;
-        EngineBridge.ExceptionSink = null;
+        _log.Dispose();
+        _host.Dispose();
     }
 }

@@ -36,36 +36,34 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public async Task AwaitingCodeResumesInsideTheFrameStepThatEndsTheDelay()
+    public void AwaitingCodeResumesInsideTheFrameStepThatEndsTheDelay()
     {
         var chain = new OrvelAction().Delay(1);
-        bool inFrame = false;
-        bool resumedInFrame = false;
-        float resumedAt = 0;
+        int resumedInFrame = -1;
+        float delayStart = 0, resumedAt = 0;
 
         async Task Await()
         {
             await chain.ExecuteAsync();
-            resumedInFrame = inFrame;
+            resumedInFrame = _rig.FrameNumber;
             resumedAt = _rig.Now;
         }
 
-        Task waiting = Await();
-        float delayStart = 0;
-        for (int i = 0; i < 20 && !waiting.IsCompleted; i++)
+        // Started from a frame, as game code is, so the await captures the main thread's context.
+        Task? waiting = null;
+        _ = new OrvelAction().Do(() => waiting = Await()).ExecuteAsync();
+        _rig.Step(0.25f);
+        _rig.Step(0.25f); // the delay's first step
+        delayStart = _rig.Now;
+        int delayStartFrame = _rig.FrameNumber;
+        for (int i = 0; i < 20 && !waiting!.IsCompleted; i++)
         {
-            inFrame = true;
             _rig.Step(0.25f);
-            inFrame = false;
-            if (i == 0)
-            {
-                delayStart = _rig.Now;
-            }
         }
 
-        await waiting;
-        Assert.True(resumedInFrame);
+        Assert.True(waiting!.IsCompletedSuccessfully);
         Assert.Equal(1f, resumedAt - delayStart);
+        Assert.Equal(delayStartFrame + 4, resumedInFrame);
     }
 
     [Fact]

@@ -1,50 +1,25 @@
+using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Time;
+
 namespace Orvel.Util.Internal;
 
 /// <summary>
-/// Every touch of the engine made by the sequencer: its clocks and its log.
+/// Every read of the engine's clocks and every log line of the sequencer goes through here.
 /// </summary>
-/// <remarks>Interim form until the engine's clocks and log are available: a manual clock and a console log.</remarks>
 internal static class EngineBridge
 {
-    internal static float ManualNow;
-    internal static Func<float>? NowSource;
-    internal static int ManualFrame;
-    internal static float ManualLastFrameDuration;
-    internal static Action<string>? WarningSink;
-    internal static Action<Exception>? ExceptionSink;
-
     /// <summary>Real time since start-up in seconds, unaffected by time scale and pause.</summary>
-    public static float Now => NowSource is null ? ManualNow : NowSource();
+    public static float Now => EngineClock.RealTimeSinceStartup;
 
     /// <summary>The engine's frame counter.</summary>
-    public static int Frame => ManualFrame;
+    public static int Frame => EngineClock.FrameCount;
 
     /// <summary>The unscaled duration of the previous frame in seconds.</summary>
-    public static float LastFrameDuration => ManualLastFrameDuration;
+    public static float LastFrameDuration => EngineClock.UnscaledDeltaTime;
 
     /// <summary>Writes a warning line to the engine's log.</summary>
-    public static void LogWarning(string message)
-    {
-        if (WarningSink is not null)
-        {
-            WarningSink(message);
-        }
-        else
-        {
-            Console.Error.WriteLine(message);
-        }
-    }
+    public static void LogWarning(string message) => EngineLog.Warning(message);
 
     /// <summary>Writes an exception to the engine's exception log.</summary>
-    public static void LogException(Exception exception)
-    {
-        if (ExceptionSink is not null)
-        {
-            ExceptionSink(exception);
-        }
-        else
-        {
-            Console.Error.WriteLine(exception);
-        }
-    }
+    public static void LogException(Exception exception) => EngineLog.Exception(exception);
 }

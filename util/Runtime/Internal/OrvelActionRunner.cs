@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Orvel.Engine.Hooks;
+using Orvel.Engine.Loop;
 
 namespace Orvel.Util.Internal;
 
@@ -12,6 +14,8 @@ internal static class OrvelActionRunner
 
     /// <summary>Chains being stepped, oldest first; touched only by <see cref="RunFrame"/> on the main thread.</summary>
     internal static readonly List<Entry> ActiveActions = new(32);
+
+    private static bool _runtimeInitialized;
 
     /// <summary>Active plus pending chains.</summary>
     public static int ActiveCount => ActiveActions.Count + PendingQueue.Count;
@@ -29,6 +33,50 @@ internal static class OrvelActionRunner
     {
         public readonly OrvelAction Action = action;
         public readonly int Version = version;
+    }
+
+    /// <summary>Installs the runner's system into the engine's frame loop, once, before the first scene loads.</summary>
+    [StartupHook(StartupStage.BeforeFirstSceneLoad)]
+    private static void InitializeRuntime()
+    {
+        if (_runtimeInitialized)
+        {
+            return;
+        }
+
+        _runtimeInitialized = true;
+        FrameSystem loop = FrameLoop.GetCurrentDescription();
+        InsertUpdateSystem(ref loop);
+        FrameLoop.Install(loop);
+    }
+
+    /// <summary>
+    /// Appends the runner's system to the children of the first update phase under the root, so it runs
+    /// after everything that phase already held. Without children or an update phase nothing changes.
+    /// </summary>
+    internal static void InsertUpdateSystem(ref FrameSystem rootLoop)
+    {
+        FrameSystem[]? phases = rootLoop.Children;
+        if (phases is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < phases.Length; i++)
+        {
+            FrameSystem phase = phases[i];
+            if (phase.Key != typeof(FramePhase.Update))
+            {
+                continue;
+            }
+
+            FrameSystem[] existing = phase.Children ?? [];
+            var children = new FrameSystem[existing.Length + 1];
+            Array.Copy(existing, children, existing.Length);
+            children[^1] = new FrameSystem(typeof(OrvelActionUpdate), RunFrame, null);
+            phase.Children = children;
+            return;
+        }
     }
 
     /// <summary>Queues a chain for frame stepping; null is ignored.</summary>
