@@ -216,4 +216,28 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(new[] { "after", "end" }, log);
         Assert.False(outer.Executing);
     }
+
+    [Fact]
+    public void ChainsStartedFromOtherThreadsAreSteppedOnTheMainThread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int onMain = 0, elsewhere = 0;
+        var starters = Enumerable.Range(0, 4).Select(n => new Thread(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                _ = new OrvelAction()
+                    .Do(() => Interlocked.Increment(ref Environment.CurrentManagedThreadId == mainThread ? ref onMain : ref elsewhere))
+                    .ExecuteAsync();
+            }
+        })).ToList();
+        starters.ForEach(t => t.Start());
+        starters.ForEach(t => t.Join());
+
+        Assert.Equal(400, OrvelActionRunner.ActiveCount);
+        _rig.Step();
+
+        Assert.Equal((400, 0), (onMain, elsewhere));
+        Assert.Equal(0, OrvelActionRunner.ActiveCount);
+    }
 }
