@@ -57,6 +57,8 @@ public sealed class MetadataRegistry
     /// <param name="image">The image bytes (a managed assembly).</param>
     /// <param name="mode">How the image must match the running assembly of the same name.</param>
     /// <returns>A result code; this never throws for bad input.</returns>
+    /// <remarks>Exact mode needs the running build's module version id, so it may load a platform assembly that
+    /// nothing has loaded yet; superset mode only consults the platform's assembly list.</remarks>
     public MetadataLoadResult Register(ReadOnlySpan<byte> image, MetadataMatchMode mode)
     {
         if (mode is not (MetadataMatchMode.Exact or MetadataMatchMode.Superset))
