@@ -52,6 +52,10 @@ public static class EngineHost
             StartupHookRunner.Run(StartupStage.AfterAssembliesLoaded);
             StartupHookRunner.Run(StartupStage.BeforeFirstSceneLoad);
         }
+        if (options.FirstScene != null)
+        {
+            SceneManager.LoadScene(options.FirstScene, SceneLoadMode.Single);
+        }
         if (options.RunStartupHooks)
         {
             StartupHookRunner.Run(StartupStage.AfterFirstSceneLoad);
