@@ -17,6 +17,7 @@ namespace Orvel.Engine.Hosting;
 public static class EngineHost
 {
     private static int _mainThreadId = -1;
+    private static SynchronizationContext? _previousContext;
 
     /// <summary>Whether the game is running: between <see cref="Start"/> and the end of the loop.</summary>
     public static bool IsRunning { get; private set; }
@@ -42,6 +43,8 @@ public static class EngineHost
         options ??= new EngineOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
         MainThreadContext.Instance.BindToCurrentThread();
+        var current = SynchronizationContext.Current;
+        _previousContext = current == MainThreadContext.Instance ? null : current;
         SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
         EngineClock.Reset(options.Clock ?? new RealClock());
         Application.Configure(options.Settings ?? ApplicationSettings.LoadDefault());
@@ -139,7 +142,8 @@ public static class EngineHost
         Application.ResetQuit();
         if (SynchronizationContext.Current == MainThreadContext.Instance)
         {
-            SynchronizationContext.SetSynchronizationContext(null);
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
+        _previousContext = null;
     }
 }

@@ -54,6 +54,22 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void EngineStartLoadsTheFirstScene()
+    {
+        _res.Host.Dispose();
+        using var host = new Orvel.Engine.Hosting.HeadlessHost(new Orvel.Engine.Hosting.HeadlessHostOptions
+        {
+            Engine = new Orvel.Engine.Hosting.EngineOptions
+            {
+                FirstScene = "Menu",
+                Settings = new Orvel.Engine.App.ApplicationSettings { ResourcesPath = _res.Root },
+            },
+        });
+        Assert.Equal("Menu", SceneManager.ActiveSceneName);
+        Assert.Equal(["Title:Menu:0", "Child::0"], Widget.CreatedLog);
+    }
+
+    [Fact]
     public void AsyncLoadHoldsAtNinetyPercentUntilActivationIsAllowed()
     {
         var op = SceneManager.LoadSceneAsync("Game");
