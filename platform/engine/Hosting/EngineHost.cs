@@ -50,18 +50,27 @@ public static class EngineHost
         Application.Configure(options.Settings ?? ApplicationSettings.LoadDefault());
         Application.ResetQuit();
         IsRunning = true;
-        if (options.RunStartupHooks)
+        try
         {
-            StartupHookRunner.Run(StartupStage.AfterAssembliesLoaded);
-            StartupHookRunner.Run(StartupStage.BeforeFirstSceneLoad);
+            if (options.RunStartupHooks)
+            {
+                StartupHookRunner.Run(StartupStage.AfterAssembliesLoaded);
+                StartupHookRunner.Run(StartupStage.BeforeFirstSceneLoad);
+            }
+            if (options.FirstScene != null)
+            {
+                SceneManager.LoadScene(options.FirstScene, SceneLoadMode.Single);
+            }
+            if (options.RunStartupHooks)
+            {
+                StartupHookRunner.Run(StartupStage.AfterFirstSceneLoad);
+            }
         }
-        if (options.FirstScene != null)
+        catch
         {
-            SceneManager.LoadScene(options.FirstScene, SceneLoadMode.Single);
-        }
-        if (options.RunStartupHooks)
-        {
-            StartupHookRunner.Run(StartupStage.AfterFirstSceneLoad);
+            // A start that cannot load its first scene leaves nothing running.
+            Shutdown();
+            throw;
         }
     }
 

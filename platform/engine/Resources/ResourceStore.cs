@@ -120,7 +120,7 @@ public static class ResourceStore
     private static string? SafeRelative(string path)
     {
         string normalized = Normalize(path);
-        if (normalized.Length == 0 || Path.IsPathRooted(normalized))
+        if (normalized.Length == 0 || Path.IsPathRooted(normalized) || normalized.AsSpan().IndexOfAny('*', '?') >= 0)
         {
             return null;
         }

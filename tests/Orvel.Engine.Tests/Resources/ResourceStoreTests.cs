@@ -41,6 +41,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(ResourceStore.Load<TextAsset>("Config/missing"));
         Assert.Null(ResourceStore.Load<TextAsset>("../outside"));
         Assert.Null(ResourceStore.Load<TextAsset>("Config/../Config/version"));
+        Assert.Null(ResourceStore.Load<TextAsset>("Config/v*"));
         Assert.Null(ResourceStore.Load<Template>("Config/version"));
     }
 

@@ -70,6 +70,20 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void EngineStartWithAMissingFirstSceneLeavesNothingRunning()
+    {
+        _res.Host.Dispose();
+        var options = new Orvel.Engine.Hosting.EngineOptions
+        {
+            FirstScene = "Nowhere",
+            Settings = new Orvel.Engine.App.ApplicationSettings { ResourcesPath = _res.Root },
+        };
+        Assert.Throws<InvalidOperationException>(() => Orvel.Engine.Hosting.EngineHost.Start(options));
+        Assert.False(Orvel.Engine.Hosting.EngineHost.IsRunning);
+        Assert.Equal(SceneManager.InitialSceneName, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void AsyncLoadHoldsAtNinetyPercentUntilActivationIsAllowed()
     {
         var op = SceneManager.LoadSceneAsync("Game");
