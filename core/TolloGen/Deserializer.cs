@@ -1,3 +1,4 @@
+using Orvel.Engine.Hooks;
 using Tollo.Core;
 
 namespace Orvel.Core.TolloGen;
@@ -177,6 +178,7 @@ public static class Deserializer
     }
 
     /// <summary>Start-up entry: registers before the first scene loads.</summary>
+    [StartupHook(StartupStage.BeforeFirstSceneLoad)]
     public static void InitRuntime() => Init();
 
     /// <summary>Registers the text deserializers, as both the normal and the optimal pair.</summary>

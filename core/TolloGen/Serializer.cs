@@ -1,3 +1,4 @@
+using Orvel.Engine.Hooks;
 using Tollo.Core;
 
 namespace Orvel.Core.TolloGen;
@@ -107,6 +108,7 @@ public static class Serializer
     }
 
     /// <summary>Start-up entry: registers before the first scene loads.</summary>
+    [StartupHook(StartupStage.BeforeFirstSceneLoad)]
     public static void InitRuntime() => Init();
 
     /// <summary>Registers the text serializer.</summary>

@@ -1,3 +1,4 @@
+using Orvel.Engine.Hooks;
 using Tollo.Core;
 
 namespace Orvel.Core.TolloGen;
@@ -34,5 +35,6 @@ public static class TolloBuiltInTypesRegistration
     }
 
     /// <summary>Start-up entry: registers before the first scene loads.</summary>
+    [StartupHook(StartupStage.BeforeFirstSceneLoad)]
     public static void InitRuntime() => Init();
 }
