@@ -1,3 +1,5 @@
+using System.Net.NetworkInformation;
+
 namespace Orvel.Engine.App;
 
 /// <summary>Application services: version, platform, folders, network, orientation and quitting.</summary>
@@ -33,6 +35,32 @@ public static class Application
         }
     }
 
+    /// <summary>The running player's platform kind (<see cref="PlatformOverride"/> when set).</summary>
+    public static PlatformKind Platform => PlatformOverride ?? DetectPlatform();
+
+    /// <summary>Makes <see cref="Platform"/> report another kind (tests, and builds for other targets); null detects it.</summary>
+    public static PlatformKind? PlatformOverride { get; set; }
+
+    /// <summary>Whether the running player is an editor.</summary>
+    public static bool IsEditor => Platform is PlatformKind.LinuxEditor or PlatformKind.WindowsEditor or PlatformKind.MacEditor;
+
+    /// <summary>The engine's own name of a platform kind.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not a known kind.</exception>
+    public static string GetPlatformName(PlatformKind kind) =>
+        Enum.IsDefined(kind) ? kind.ToString() : throw new ArgumentOutOfRangeException(nameof(kind), "Unknown platform kind.");
+
+    /// <summary>
+    /// How the network can be reached: <see cref="NetworkReachabilityOverride"/> when set (offline play
+    /// and tests), otherwise a check for an operational non-loopback interface.
+    /// </summary>
+    public static NetworkReachability NetworkReachability => NetworkReachabilityOverride ?? DetectReachability();
+
+    /// <summary>Forces <see cref="NetworkReachability"/>; null uses the real check.</summary>
+    public static NetworkReachability? NetworkReachabilityOverride { get; set; }
+
+    /// <summary>The screen orientation; setting it forces that orientation.</summary>
+    public static ScreenOrientation ScreenOrientation { get; set; } = ScreenOrientation.AutoRotation;
+
     /// <summary>Asks the engine to stop after the current frame.</summary>
     public static void Quit() => QuitRequested = true;
 
@@ -44,6 +72,57 @@ public static class Application
     }
 
     internal static void ResetQuit() => QuitRequested = false;
+
+    private static PlatformKind DetectPlatform()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return PlatformKind.WindowsDesktop;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return PlatformKind.MacDesktop;
+        }
+        if (OperatingSystem.IsAndroid())
+        {
+            return PlatformKind.Android;
+        }
+        if (OperatingSystem.IsIOS())
+        {
+            return PlatformKind.IOS;
+        }
+        if (OperatingSystem.IsTvOS())
+        {
+            return PlatformKind.TvOS;
+        }
+        if (OperatingSystem.IsBrowser())
+        {
+            return PlatformKind.Web;
+        }
+        return PlatformKind.LinuxDesktop;
+    }
+
+    private static NetworkReachability DetectReachability()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
+                {
+                    continue;
+                }
+                return nic.NetworkInterfaceType is NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
+                    ? NetworkReachability.MobileData
+                    : NetworkReachability.LocalNetwork;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            // No interface information means no usable network.
+        }
+        return NetworkReachability.NotReachable;
+    }
 
     private static string Resolve(string? configured, string fallback) =>
         Path.GetFullPath(configured ?? fallback, AppContext.BaseDirectory);

@@ -94,6 +94,16 @@ public readonly struct GameTask
         return WaitUntil(() => !condition(), cancellationToken);
     }
 
+    /// <summary>
+    /// Completes when every task has finished; fails with the first failure in argument order once all are
+    /// done. Each task is awaited here, so do not await them elsewhere.
+    /// </summary>
+    public static GameTask WhenAll(params GameTask[] tasks)
+    {
+        ArgumentNullException.ThrowIfNull(tasks);
+        return tasks.Length == 0 ? CompletedTask : new WhenAllPromise((GameTask[])tasks.Clone()).Task;
+    }
+
     /// <summary>A task that has already succeeded with the value.</summary>
     public static GameTask<T> FromResult<T>(T value) => new(value);
 

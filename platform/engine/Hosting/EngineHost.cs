@@ -17,6 +17,7 @@ namespace Orvel.Engine.Hosting;
 public static class EngineHost
 {
     private static int _mainThreadId = -1;
+    private static SynchronizationContext? _previousContext;
 
     /// <summary>Whether the game is running: between <see cref="Start"/> and the end of the loop.</summary>
     public static bool IsRunning { get; private set; }
@@ -42,19 +43,34 @@ public static class EngineHost
         options ??= new EngineOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
         MainThreadContext.Instance.BindToCurrentThread();
+        var current = SynchronizationContext.Current;
+        _previousContext = current == MainThreadContext.Instance ? null : current;
         SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
         EngineClock.Reset(options.Clock ?? new RealClock());
         Application.Configure(options.Settings ?? ApplicationSettings.LoadDefault());
         Application.ResetQuit();
         IsRunning = true;
-        if (options.RunStartupHooks)
+        try
         {
-            StartupHookRunner.Run(StartupStage.AfterAssembliesLoaded);
-            StartupHookRunner.Run(StartupStage.BeforeFirstSceneLoad);
+            if (options.RunStartupHooks)
+            {
+                StartupHookRunner.Run(StartupStage.AfterAssembliesLoaded);
+                StartupHookRunner.Run(StartupStage.BeforeFirstSceneLoad);
+            }
+            if (options.FirstScene != null)
+            {
+                SceneManager.LoadScene(options.FirstScene, SceneLoadMode.Single);
+            }
+            if (options.RunStartupHooks)
+            {
+                StartupHookRunner.Run(StartupStage.AfterFirstSceneLoad);
+            }
         }
-        if (options.RunStartupHooks)
+        catch
         {
-            StartupHookRunner.Run(StartupStage.AfterFirstSceneLoad);
+            // A start that cannot load its first scene leaves nothing running.
+            Shutdown();
+            throw;
         }
     }
 
@@ -135,7 +151,8 @@ public static class EngineHost
         Application.ResetQuit();
         if (SynchronizationContext.Current == MainThreadContext.Instance)
         {
-            SynchronizationContext.SetSynchronizationContext(null);
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
+        _previousContext = null;
     }
 }

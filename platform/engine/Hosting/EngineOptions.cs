@@ -8,6 +8,9 @@ public sealed class EngineOptions
     /// <summary>The source of real time; a new <see cref="RealClock"/> when null.</summary>
     public IClockSource? Clock { get; set; }
 
+    /// <summary>Scene loaded (single mode) between the before- and after-first-scene hooks; none when null.</summary>
+    public string? FirstScene { get; set; }
+
     /// <summary>Application settings; read from the default settings file when null.</summary>
     public App.ApplicationSettings? Settings { get; set; }
 

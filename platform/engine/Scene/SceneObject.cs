@@ -24,7 +24,7 @@ public sealed class SceneObject
 
     /// <summary>Makes a root object in the active scene.</summary>
     public SceneObject(string name = "Object")
-        : this(name, null)
+        : this(name, (SceneObject?)null)
     {
     }
 
@@ -42,6 +42,12 @@ public sealed class SceneObject
         {
             SceneManager.ActiveScene.AddRoot(this);
         }
+    }
+
+    internal SceneObject(string name, LoadedScene scene)
+    {
+        Name = name ?? string.Empty;
+        scene.AddRoot(this);
     }
 
     /// <summary>The object's name, used by path lookup.</summary>
@@ -124,6 +130,9 @@ public sealed class SceneObject
             CreateWaitingComponents();
         }
     }
+
+    // Used while building from a document: no creation hooks can be due yet.
+    internal void SetActiveFlag(bool active) => _activeSelf = active;
 
     /// <summary>Moves the object under a new parent (appended last), or to the roots of its scene when null.</summary>
     /// <exception cref="InvalidOperationException">The new parent is the object itself or one of its descendants, or is destroyed.</exception>

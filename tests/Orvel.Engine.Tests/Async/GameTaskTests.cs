@@ -183,6 +183,31 @@ public sealed class GameTaskTests : IDisposable
     }
 
     [Fact]
+    public void WhenAllWaitsForEveryTaskAndReportsTheFirstFailure()
+    {
+        using var capture = EngineLog.Capture();
+        using var host = new HeadlessHost();
+        async GameTask FailAfter(int frames)
+        {
+            await GameTask.DelayFrames(frames);
+            throw new InvalidDataException("failed after " + frames);
+        }
+        var all = GameTask.WhenAll(GameTask.DelayFrames(3), GameTask.NextFrame(), GameTask.CompletedTask);
+        var failing = GameTask.WhenAll(GameTask.DelayFrames(4), FailAfter(2), FailAfter(1));
+        host.Step(2);
+        Assert.False(all.IsCompleted);
+        host.Step();
+        Assert.Equal(GameTaskStatus.Succeeded, all.Status);
+        Assert.False(failing.IsCompleted);
+        host.Step();
+        var e = Assert.Throws<InvalidDataException>(() => failing.GetAwaiter().GetResult());
+        Assert.Equal("failed after 2", e.Message);
+
+        Task.FromException(new FormatException("forgotten task")).Forget();
+        Assert.True(capture.Contains(LogLevel.Exception, "forgotten task"));
+    }
+
+    [Fact]
     public void SynchronousAsyncMethodsAndResultsComplete()
     {
         async GameTask<int> Sync() => await GameTask.FromResult(41) + 1;

@@ -1,0 +1,39 @@
+using Orvel.Engine.App;
+using Orvel.Engine.Hosting;
+using Orvel.Engine.Resources;
+
+namespace Orvel.Engine.Tests.Resources;
+
+/// <summary>A temporary resources folder installed as the app's, with a headless host on top.</summary>
+public sealed class ResourceFolder : IDisposable
+{
+    public ResourceFolder()
+    {
+        EngineHost.Shutdown();
+        ResourceStore.ClearCache();
+        Root = Directory.CreateTempSubdirectory("orvel-res").FullName;
+        Host = new HeadlessHost(new HeadlessHostOptions
+        {
+            Engine = new EngineOptions { Settings = new ApplicationSettings { ResourcesPath = Root } },
+        });
+    }
+
+    public string Root { get; }
+
+    public HeadlessHost Host { get; }
+
+    public void Write(string relativePath, string content)
+    {
+        string full = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, content);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResourceStore.ClearCache();
+        Application.Configure(new ApplicationSettings());
+        Directory.Delete(Root, true);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Orvel.Engine.Tests.Web;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on loopback that answers by path: /ok, /missing (404), /slow (answers after
+/// three seconds) and /truncated (promises more body than it sends, then closes).
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+
+    public LoopbackServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            var stream = client.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII);
+            string? requestLine = await reader.ReadLineAsync();
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync()))
+            {
+            }
+            string path = requestLine?.Split(' ')[1] ?? "/";
+            string response = path switch
+            {
+                "/ok" => Reply("200 OK", "\uFEFF42"),
+                "/missing" => Reply("404 Not Found", "nothing here"),
+                "/truncated" => "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\nonly a little",
+                _ => Reply("200 OK", "late"),
+            };
+            if (path == "/slow")
+            {
+                try
+                {
+                    await Task.Delay(3000, _stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            var bytes = Encoding.UTF8.GetBytes(response);
+            try
+            {
+                await stream.WriteAsync(bytes);
+                await stream.FlushAsync();
+            }
+            catch (IOException)
+            {
+                // The client gave up first (the time-out case).
+            }
+        }
+    }
+
+    private static string Reply(string status, string body) =>
+        $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+}

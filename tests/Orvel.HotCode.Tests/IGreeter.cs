@@ -1,0 +1,7 @@
+namespace Orvel.HotCode.Tests;
+
+/// <summary>A framework-side contract that compiled test modules implement.</summary>
+public interface IGreeter
+{
+    string Greet(string name);
+}

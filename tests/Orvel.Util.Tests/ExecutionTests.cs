@@ -1,0 +1,356 @@
+using System.Diagnostics;
+using Orvel.Engine.Time;
+using Orvel.Util.Internal;
+
+namespace Orvel.Util.Tests;
+
+public sealed class ExecutionTests : IDisposable
+{
+    private readonly Rig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private readonly record struct ResetState(int Value);
+
+    [Fact]
+    public void ExecuteOnEmptyChainDoesNotStart()
+    {
+        var chain = new OrvelAction();
+        bool resumed = false;
+        chain.Execute();
+        new OrvelActionAwaitable(chain).GetAwaiter().OnCompleted(() => resumed = true);
+
+        Assert.False(chain.Executing);
+        Assert.True(resumed);
+    }
+
+    [Fact]
+    public void FrameDrivenDoTasksRunOnePerFrame()
+    {
+        var frames = new List<int>();
+        var chain = new OrvelAction()
+            .Do(() => frames.Add(_rig.FrameNumber))
+            .Do(() => frames.Add(_rig.FrameNumber))
+            .Do(() => frames.Add(_rig.FrameNumber));
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(4);
+
+        int first = frames[0];
+        Assert.Equal(new[] { first, first + 1, first + 2 }, frames);
+        Assert.False(chain.Executing);
+    }
+
+    [Fact]
+    public void DelayEndsOnFirstStepAtLeastItsSecondsAfterItStarted()
+    {
+        float? started = null;
+        float? ended = null;
+        var chain = new OrvelAction()
+            .Do(() => started = _rig.Now)
+            .Delay(0.5f)
+            .Do(() => ended = _rig.Now);
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(0.2f); // runs the Do
+        _rig.Step(0.2f); // delay starts: ends at now + 0.5
+        float delayStart = _rig.Now;
+        _rig.Step(0.2f);
+        _rig.Step(0.2f);
+        Assert.Null(ended);
+        _rig.Step(0.2f); // 0.6 s after the delay's first step: done
+        Assert.Null(ended);
+        _rig.Step(0.2f);
+
+        Assert.NotNull(started);
+        Assert.InRange(ended!.Value - delayStart, 0.8f - 0.001f, 0.8f + 0.001f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void FrameDrivenDelayFrameWaitsThatManyFrames(int frames)
+    {
+        int? startFrame = null;
+        int? endFrame = null;
+        var chain = new OrvelAction().DelayFrame(frames).Do(() => endFrame = _rig.FrameNumber);
+        _ = chain.ExecuteAsync();
+        _rig.Step();
+        startFrame = _rig.FrameNumber;
+
+        while (endFrame is null && _rig.FrameNumber < 20)
+        {
+            _rig.Step();
+        }
+
+        // The delay completes on frame F + frames; the next task runs one step later.
+        Assert.Equal(startFrame + frames + 1, endFrame);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(25)]
+    public void BlockingDelayFrameWaitsLastFrameDurations(int lastFrameMilliseconds)
+    {
+        _rig.UseRealTime();
+        if (lastFrameMilliseconds > 0)
+        {
+            Thread.Sleep(lastFrameMilliseconds);
+            _rig.Step(0f);
+        }
+
+        double expected = 2 * Math.Max(EngineClock.UnscaledDeltaTime, 0.001);
+        var clock = Stopwatch.StartNew();
+
+        new OrvelAction().DelayFrame(2).Execute();
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, expected * 0.95, expected + 0.5);
+        Assert.True(lastFrameMilliseconds == 0 || expected >= 0.05);
+    }
+
+    [Fact]
+    public void WaitTimeoutCountsFromStartOfExecutionAndEndsOnlyTheTask()
+    {
+        float? waitEnded = null;
+        var chain = new OrvelAction()
+            .Delay(1.5f)
+            .WaitUntil(() => false, 0, 2)
+            .Do(() => waitEnded = _rig.Now);
+        float start = _rig.Now;
+        _ = chain.ExecuteAsync();
+
+        for (int i = 0; i < 40 && waitEnded is null; i++)
+        {
+            _rig.Step(0.125f);
+        }
+
+        // The delay runs from the first step (start + 0.125) to start + 1.625; the wait ends on the first step
+        // at or after start + 2 although it began only 0.375 s earlier; the Do runs one step later.
+        Assert.NotNull(waitEnded);
+        Assert.Equal(2.125f, waitEnded!.Value - start);
+        Assert.False(chain.Cancelled);
+    }
+
+    [Fact]
+    public void WaitFrequencyPollsOnFirstStepThenAtMostOncePerInterval()
+    {
+        var polls = new List<float>();
+        bool ready = false;
+        var chain = new OrvelAction().WaitWhile(() => { polls.Add(_rig.Now); return !ready; }, 1);
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(10, 0.25f);
+        ready = true;
+        _rig.Step(5, 0.25f);
+
+        Assert.False(chain.Executing);
+        Assert.Equal(new[] { 100.25f, 101.25f, 102.25f, 103.25f }, polls);
+    }
+
+    [Fact]
+    public void ConditionalRepeatsEndAtOnceWhenTheirConditionSaysSo()
+    {
+        int runs = 0;
+        new OrvelAction()
+            .RepeatWhile(() => runs++, () => false)
+            .RepeatUntil(() => runs++, () => true)
+            .Execute();
+
+        Assert.Equal(0, runs);
+    }
+
+    [Fact]
+    public void RepeatWhileFrequencyEvaluatesEveryStepButThrottlesTheAction()
+    {
+        int checks = 0;
+        var runs = new List<float>();
+        var chain = new OrvelAction().RepeatWhile(() => runs.Add(_rig.Now), () => ++checks <= 10, 0.5f);
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(12, 0.2f);
+
+        Assert.Equal(11, checks);
+        Assert.Equal(new[] { 100.2f, 100.8f, 101.4f, 102.0f }, runs.Select(r => MathF.Round(r, 1)));
+        Assert.False(chain.Executing);
+    }
+
+    [Fact]
+    public void RepeatRunsAtIntervalsAndNextTaskRunsOnTheFollowingStep()
+    {
+        var runs = new List<float>();
+        float? next = null;
+        var chain = new OrvelAction().Repeat(() => runs.Add(_rig.Now), 3, 1).Do(() => next = _rig.Now);
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(30, 0.25f);
+
+        Assert.Equal(new[] { 100.25f, 101.25f, 102.25f }, runs);
+        Assert.Equal(102.5f, next);
+    }
+
+    [Fact]
+    public void ConsecutiveRepeatsRunFullyAndAgainOnSecondExecution()
+    {
+        int a = 0, b = 0;
+        var chain = new OrvelAction().Repeat(() => a++, 2).Repeat(() => b++, 3);
+
+        chain.Execute();
+        Assert.Equal((2, 3), (a, b));
+        chain.Execute();
+        Assert.Equal((4, 6), (a, b));
+    }
+
+    [Fact]
+    public void CallbackExceptionsAreLoggedAndTheChainGoesOn()
+    {
+        int after = 0;
+        var chain = new OrvelAction()
+            .Do(() => throw new InvalidOperationException("action"))
+            .WaitUntil(() => throw new InvalidOperationException("condition"))
+            .Repeat(() => { after++; throw new InvalidOperationException("repeat"); }, 2)
+            .Do(() => after += 10);
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(10);
+
+        Assert.Equal(12, after);
+        Assert.Equal(new[] { "action", "condition", "repeat", "repeat" }, _rig.Exceptions.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void ExecuteTimeoutCancelsOnceWithCallback()
+    {
+        _rig.UseRealTime();
+        int cancels = 0;
+        var chain = new OrvelAction().Delay(30).OnCancel(() => cancels++);
+
+        chain.Execute(0.05f);
+
+        Assert.True(chain.Cancelled);
+        Assert.False(chain.Executing);
+        Assert.Equal(1, cancels);
+    }
+
+    [Fact]
+    public void FrameDrivenTimeoutCancelsWithStateCallback()
+    {
+        var seen = new List<int>();
+        var chain = new OrvelAction().WaitUntil(() => false).OnCancel(v => seen.Add(v), 9);
+        _ = chain.ExecuteAsync(1);
+
+        _rig.Step(20, 0.1f);
+
+        Assert.Equal(new[] { 9 }, seen);
+        Assert.True(chain.Cancelled);
+        Assert.False(chain.Executing);
+    }
+
+    [Fact]
+    public void CancelRulesAndThrowingCancelCallback()
+    {
+        int cancels = 0;
+        var chain = new OrvelAction().Delay(10).OnCancel(() => { cancels++; throw new InvalidOperationException("cb"); });
+
+        chain.Cancel();
+        Assert.Equal(0, cancels);
+
+        _ = chain.ExecuteAsync();
+        _rig.Step();
+        chain.Cancel().Cancel();
+        Assert.True(chain.Executing);
+        Assert.Equal(2, cancels);
+        Assert.Equal(2, _rig.Exceptions.Count);
+
+        _rig.Step();
+        Assert.False(chain.Executing);
+        Assert.True(chain.Cancelled);
+    }
+
+    [Fact]
+    public void ResetWhileExecutingWarnsAndForcedResetReturnsHolders()
+    {
+        StateStorage<ResetState>.ClearPool();
+        var chain = new OrvelAction()
+            .Do(_ => { }, new ResetState(1))
+            .WaitUntil(_ => false, new ResetState(2))
+            .OnCancel(_ => { }, new ResetState(3));
+        _ = chain.ExecuteAsync();
+        _rig.Step(2);
+
+        chain.Reset();
+        Assert.Equal(new[] { "[OrvelAction] Cannot reset while executing. Use Reset(true) to force." }, _rig.Warnings);
+        Assert.True(chain.Executing);
+        Assert.Equal(2, chain.TaskCount);
+
+        chain.Reset(true);
+        Assert.Equal(3, StateStorage<ResetState>.PoolCount);
+        Assert.Equal(0, chain.TaskCount);
+        Assert.False(chain.Executing);
+        _rig.Step();
+        Assert.Equal(0, OrvelActionRunner.ActiveCount);
+    }
+
+    [Fact]
+    public void DisposeCancelsOnceAndSecondDisposeDoesNothing()
+    {
+        OrvelAction.ClearPool();
+        int cancels = 0;
+        var chain = OrvelAction.Create().Delay(10).OnCancel(() => cancels++);
+        _ = chain.ExecuteAsync();
+        _rig.Step();
+
+        chain.Dispose();
+        chain.Dispose();
+
+        Assert.Equal(1, cancels);
+        Assert.Equal(1, OrvelAction.PooledCount);
+        OrvelAction.ClearPool();
+    }
+
+    [Fact]
+    public void RestartAfterCancelledDelayWaitsTheFullDelayAgain()
+    {
+        var chain = new OrvelAction().Delay(1).Repeat(() => { }, 3, 5);
+        _ = chain.ExecuteAsync();
+        _rig.Step(0.5f);
+        chain.Cancel();
+        _rig.Step();
+        Assert.False(chain.Executing);
+
+        _rig.Step(2f); // the old delay's end time has long passed
+        _ = chain.ExecuteAsync();
+        _rig.Step(0.1f);
+        _rig.Step(0.1f);
+        Assert.True(chain.Executing);
+        _rig.Step(0.9f);
+        _rig.Step(0.1f);
+        Assert.True(chain.Executing); // now in the Repeat, its counter starting from zero again
+    }
+
+    [Fact]
+    public void BlockingSpinIsReportedByNameAndAChainThatCanFinishStillFinishes()
+    {
+        double saved = OrvelAction.BlockingWarningSeconds;
+        OrvelAction.BlockingWarningSeconds = 0.05;
+        try
+        {
+            bool flag = false;
+            var setter = new Thread(() => { Thread.Sleep(300); Volatile.Write(ref flag, true); });
+            var chain = new OrvelAction().Do(() => { }).WaitUntil(() => Volatile.Read(ref flag));
+            chain.Name = "loader";
+            setter.Start();
+
+            chain.Execute();
+            setter.Join();
+
+            Assert.False(chain.Executing);
+            Assert.False(chain.Cancelled);
+            Assert.InRange(_rig.Warnings.Count, 2, 4); // at 0.05, 0.1 and 0.2 s
+            Assert.StartsWith("[OrvelAction] Execute() on chain loader has been blocking for 0.05s at task 1 (WaitUntil).", _rig.Warnings[0]);
+        }
+        finally
+        {
+            OrvelAction.BlockingWarningSeconds = saved;
+        }
+    }
+}
