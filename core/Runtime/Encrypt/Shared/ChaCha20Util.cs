@@ -64,7 +64,8 @@ public static class ChaCha20Util
 
     private static byte[] ChaCha20Transform(byte[] data, byte[] key, byte[] nonce)
     {
-        var output = new byte[data.Length];
+        // Every byte of the output is written by the transform, so the array need not be zeroed first.
+        byte[] output = GC.AllocateUninitializedArray<byte>(data.Length);
         Transform(data, output, key, nonce, SimdPath.Vector256);
         return output;
     }
