@@ -250,8 +250,7 @@ public static class ChaCha20Util
         Vector256<uint> x6 = Vector256.Create(state[6]), x7 = Vector256.Create(state[7]);
         Vector256<uint> x8 = Vector256.Create(state[8]), x9 = Vector256.Create(state[9]);
         Vector256<uint> x10 = Vector256.Create(state[10]), x11 = Vector256.Create(state[11]);
-        Vector256<uint> counters = Vector256.Create(counter) + Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7);
-        Vector256<uint> x12 = counters;
+        Vector256<uint> x12 = Vector256.Create(counter) + Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7);
         Vector256<uint> x13 = Vector256.Create(state[13]), x14 = Vector256.Create(state[14]);
         Vector256<uint> x15 = Vector256.Create(state[15]);
         Vector256<byte> rot16 = Vector256.Create((byte)2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13, 2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13);
@@ -275,7 +274,8 @@ public static class ChaCha20Util
         x6 += Vector256.Create(state[6]); x7 += Vector256.Create(state[7]);
         x8 += Vector256.Create(state[8]); x9 += Vector256.Create(state[9]);
         x10 += Vector256.Create(state[10]); x11 += Vector256.Create(state[11]);
-        x12 += counters; x13 += Vector256.Create(state[13]);
+        // Rebuilt rather than kept live through the rounds, which would cost a register.
+        x12 += Vector256.Create(counter) + Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7); x13 += Vector256.Create(state[13]);
         x14 += Vector256.Create(state[14]); x15 += Vector256.Create(state[15]);
 
         ref byte src = ref MemoryMarshal.GetReference(input);

@@ -9,6 +9,7 @@ namespace Orvel.Core.Encrypt.Shared;
 /// absolute position p becomes <c>data[p] ^ key[p mod key.Length]</c>. Encryption and decryption are
 /// the same call.
 /// </summary>
+[SkipLocalsInit] // the stack pattern is written in full before it is read
 public static class XorUtil
 {
     // Keys at least this long are XORed run by run straight from the key array; shorter keys are
@@ -49,7 +50,8 @@ public static class XorUtil
         }
 
         ArgumentOutOfRangeException.ThrowIfNegative(position);
-        int phase = (int)(position % keyLength);
+        // Positions below 4 GiB (every buffer, nearly every file) take the cheaper 32-bit remainder.
+        int phase = position <= uint.MaxValue ? (int)((uint)position % (uint)keyLength) : (int)(position % keyLength);
 
         if (!Vector.IsHardwareAccelerated || data.Length < Vector<byte>.Count)
         {
