@@ -99,6 +99,21 @@ public class AesUtilTests
     }
 
     [Fact]
+    public void EmptyCiphertextGivesEmptyPlaintextInBothForms()
+    {
+        Assert.Empty(AesUtil.AesDecrypt(Array.Empty<byte>(), NistKey, NistIv));
+        string path = Path.GetTempFileName();
+        try
+        {
+            Assert.Empty(AesUtil.AesDecrypt(path, NistKey, NistIv));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void MissingFileAndNullDataPropagate()
     {
         string missing = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));

@@ -108,5 +108,9 @@ public sealed class XorStreamTests : IDisposable
     {
         using var stream = new XorStream(null!, _path, FileMode.Open, FileAccess.Read, FileShare.Read);
         Assert.Throws<NullReferenceException>(() => stream.Read(new byte[4], 0, 4));
+        Assert.Throws<NullReferenceException>(() => stream.ReadByte());
+        // At the end of the file nothing is read, so the key is never used.
+        stream.Position = _plain.Length;
+        Assert.Equal(0, stream.Read(new byte[4], 0, 4));
     }
 }

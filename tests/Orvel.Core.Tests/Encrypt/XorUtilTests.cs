@@ -67,6 +67,7 @@ public class XorUtilTests
         // An empty key is harmless while there is nothing to transform.
         byte[] empty = [];
         XorUtil.XorInPlace(empty, []);
+        XorUtil.XorInPlace(empty, null!);
         Assert.Empty(empty);
     }
 }

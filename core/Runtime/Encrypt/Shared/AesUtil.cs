@@ -28,6 +28,12 @@ public static class AesUtil
     {
         ValidateKeyAndIv(key, iv);
         int length = encryptedData.Length;
+        if (length == 0)
+        {
+            // A decrypting stream over no bytes yields no bytes; the file form behaves the same way.
+            return [];
+        }
+
         using Aes aes = CreateCipher(key, iv);
         return aes.DecryptCbc(encryptedData.AsSpan(0, length), iv, PaddingMode.PKCS7);
     }

@@ -21,7 +21,7 @@ public static class XorUtil
     private const int UnrollBytes = 128;
 
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
-    /// <exception cref="NullReferenceException"><paramref name="data"/> or <paramref name="key"/> is null.</exception>
+    /// <exception cref="NullReferenceException"><paramref name="data"/> is null, or <paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
     /// <exception cref="IndexOutOfRangeException"><paramref name="key"/> is empty and <paramref name="data"/> is not.</exception>
     public static void XorInPlace(byte[] data, byte[] key)
     {
@@ -33,16 +33,18 @@ public static class XorUtil
     /// XORs <paramref name="data"/> in place as the bytes at absolute positions
     /// <paramref name="position"/> onwards of a file or buffer transformed with <paramref name="key"/>.
     /// </summary>
-    /// <exception cref="NullReferenceException"><paramref name="key"/> is null.</exception>
+    /// <exception cref="NullReferenceException"><paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
     /// <exception cref="IndexOutOfRangeException"><paramref name="key"/> is empty and <paramref name="data"/> is not.</exception>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="position"/> is negative.</exception>
     public static void XorInPlace(Span<byte> data, byte[] key, long position)
     {
-        int keyLength = key.Length;
+        // Nothing to transform means the key is never indexed, so even a null or empty key passes.
         if (data.IsEmpty)
         {
             return;
         }
+
+        int keyLength = key.Length;
 
         if (keyLength == 0)
         {
