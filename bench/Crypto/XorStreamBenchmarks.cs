@@ -12,16 +12,22 @@ public class XorStreamBenchmarks
     private readonly byte[] _buffer = new byte[2048];
     private readonly byte[] _key = CryptoUtils.GenerateRandomBytes(100);
     private string _path = "";
+    private XorStream _open = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _path = Path.Combine(Path.GetTempPath(), $"orvel-xor-bench-{Environment.ProcessId}.bin");
         File.WriteAllBytes(_path, CryptoUtils.GenerateRandomBytes(Size));
+        _open = new XorStream(_key, _path, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => File.Delete(_path);
+    public void Cleanup()
+    {
+        _open.Dispose();
+        File.Delete(_path);
+    }
 
     [Benchmark(Baseline = true)]
     public long PlainFileStream()
@@ -35,6 +41,14 @@ public class XorStreamBenchmarks
     {
         using var stream = new XorStream(_key, _path, FileMode.Open, FileAccess.Read, FileShare.Read);
         return Drain(stream);
+    }
+
+    /// <summary>Seek back and read again on one open stream: shows that the reads themselves allocate nothing.</summary>
+    [Benchmark]
+    public long XorStreamReadAgain()
+    {
+        _open.Seek(0, SeekOrigin.Begin);
+        return Drain(_open);
     }
 
     private long Drain(Stream stream)
