@@ -16,10 +16,6 @@ public static class XorUtil
     // first laid out as a repeated pattern on the stack so the loop never runs on tiny segments.
     private const int DirectRunKeyLength = 256;
 
-    // The vector loop consumes this many pattern bytes per step, so the pattern's period is
-    // stretched to a multiple of the key length at least this long.
-    private const int UnrollBytes = 128;
-
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
     /// <exception cref="NullReferenceException"><paramref name="data"/> is null, or <paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
     /// <exception cref="IndexOutOfRangeException"><paramref name="key"/> is empty and <paramref name="data"/> is not.</exception>
@@ -93,13 +89,15 @@ public static class XorUtil
         }
     }
 
-    // Short keys: a stack pattern of period P (a multiple of the key length, at least UnrollBytes)
-    // followed by UnrollBytes more, so an unaligned load at any phase below P reads a full step.
+    // Short keys: a stack pattern of period P (a multiple of the key length, at least one unrolled
+    // step of four vectors) followed by one more step, so a load at any phase below P reads a full step.
     private static void XorByPattern(Span<byte> data, ReadOnlySpan<byte> key, int phase)
     {
+        int width = Vector<byte>.Count;
+        int step = 4 * width;
         int keyLength = key.Length;
-        int period = (UnrollBytes + keyLength - 1) / keyLength * keyLength;
-        Span<byte> pattern = stackalloc byte[period + UnrollBytes];
+        int period = (step + keyLength - 1) / keyLength * keyLength;
+        Span<byte> pattern = stackalloc byte[period + step];
         key.CopyTo(pattern);
         for (int filled = keyLength; filled < pattern.Length; filled *= 2)
         {
@@ -107,39 +105,35 @@ public static class XorUtil
             pattern[..copy].CopyTo(pattern[filled..]);
         }
 
-        int width = Vector<byte>.Count;
         ref byte dst = ref MemoryMarshal.GetReference(data);
         ref byte pat = ref MemoryMarshal.GetReference(pattern);
         nuint length = (nuint)data.Length;
+        nuint w = (nuint)width;
         nuint i = 0;
-        nuint step = (nuint)UnrollBytes;
         nuint p = (nuint)phase;
         nuint per = (nuint)period;
 
-        for (; i + step <= length; i += step)
+        for (; i + 4 * w <= length; i += 4 * w)
         {
-            // Four independent vectors per step; width * 4 == UnrollBytes on 256-bit hardware and
-            // the loop below covers the 128-bit case by running the step twice.
-            for (nuint j = 0; j < step; j += (nuint)width)
-            {
-                Vector<byte> d = Vector.LoadUnsafe(ref dst, i + j);
-                Vector<byte> k = Vector.LoadUnsafe(ref pat, p + j);
-                (d ^ k).StoreUnsafe(ref dst, i + j);
-            }
-
-            p += step;
+            Vector<byte> d0 = Vector.LoadUnsafe(ref dst, i);
+            Vector<byte> d1 = Vector.LoadUnsafe(ref dst, i + w);
+            Vector<byte> d2 = Vector.LoadUnsafe(ref dst, i + 2 * w);
+            Vector<byte> d3 = Vector.LoadUnsafe(ref dst, i + 3 * w);
+            (d0 ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector.LoadUnsafe(ref pat, p + w)).StoreUnsafe(ref dst, i + w);
+            (d2 ^ Vector.LoadUnsafe(ref pat, p + 2 * w)).StoreUnsafe(ref dst, i + 2 * w);
+            (d3 ^ Vector.LoadUnsafe(ref pat, p + 3 * w)).StoreUnsafe(ref dst, i + 3 * w);
+            p += 4 * w;
             if (p >= per)
             {
                 p -= per;
             }
         }
 
-        for (; i + (nuint)width <= length; i += (nuint)width)
+        for (; i + w <= length; i += w)
         {
-            Vector<byte> d = Vector.LoadUnsafe(ref dst, i);
-            Vector<byte> k = Vector.LoadUnsafe(ref pat, p);
-            (d ^ k).StoreUnsafe(ref dst, i);
-            p += (nuint)width;
+            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
+            p += w;
             if (p >= per)
             {
                 p -= per;
