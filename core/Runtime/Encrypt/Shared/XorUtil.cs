@@ -41,7 +41,6 @@ public static class XorUtil
         }
 
         int keyLength = key.Length;
-
         if (keyLength == 0)
         {
             throw new IndexOutOfRangeException("XOR key cannot be empty");
