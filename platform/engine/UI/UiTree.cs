@@ -190,13 +190,20 @@ internal sealed class UiTree
             node.Rect = parentRect;
         }
         // The object's local scale shrinks or grows it about its centre, and everything inside with it.
+        // A canvas root keeps covering the whole window (its dimming layer and input block stay
+        // full-window); only its content is scaled.
         var localScale = obj.LocalScale;
+        var contentRect = node.Rect;
         if (localScale.X != 1f || localScale.Y != 1f)
         {
             var r = node.Rect;
             float w = r.Width * localScale.X;
             float h = r.Height * localScale.Y;
-            node.Rect = new UiRect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+            contentRect = new UiRect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+            if (obj.Parent != null)
+            {
+                node.Rect = contentRect;
+            }
             scaleX *= localScale.X;
             scaleY *= localScale.Y;
         }
@@ -214,7 +221,7 @@ internal sealed class UiTree
         {
             inDisabledButton = true;
         }
-        var rect = node.Rect;
+        var rect = contentRect;
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -66,5 +66,8 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(640f, panel.Center.X, 3);
         Assert.Equal(360f, panel.Center.Y, 3);
         Assert.Null(UiSystem.GetScreenRect(hidden));
+        // The scaled dialog's root still dims and blocks the whole window, corners included.
+        Assert.Equal(new UiRect(0, 0, 1280, 720), UiSystem.GetScreenRect(dialog)!.Value);
+        Assert.Same(dialog, UiSystem.HitTest(new System.Numerics.Vector2(2, 2)));
     }
 }

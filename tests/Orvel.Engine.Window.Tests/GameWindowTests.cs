@@ -1,0 +1,152 @@
+using System.Numerics;
+using Orvel.Engine.UI;
+
+namespace Orvel.Engine.Window.Tests;
+
+public sealed class GameWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _fixture;
+
+    public GameWindowTests(WindowFixture fixture)
+    {
+        _fixture = fixture;
+        if (fixture.Window != null)
+        {
+            fixture.ResetScene();
+            fixture.Window.Resize(1280, 720);
+            Frames(2);
+        }
+    }
+
+    private GameWindow Window => _fixture.Window!;
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Window.RunFrame();
+        }
+    }
+
+    private static bool IsBackground((byte R, byte G, byte B, byte A) p, UiColor bg) =>
+        Math.Abs(p.R - bg.R) + Math.Abs(p.G - bg.G) + Math.Abs(p.B - bg.B) < 12;
+
+    [DisplayFact]
+    public void StartScreenShowsChineseStatusPercentageAndHalfFullBar()
+    {
+        var screen = SampleScreens.BuildStartScreen("正在下载文件 3/6 (1.50MB/3.00MB)", "50%", 0.5f);
+        Frames(3);
+        string path = Path.Combine(WindowFixture.OutputFolder, "start-screen.png");
+        Assert.True(Window.SaveScreenshot(path));
+        var png = PngImage.Load(path);
+        Assert.Equal((Window.Width, Window.Height), (png.Width, png.Height));
+        var bg = UiTheme.BackgroundColor;
+
+        // The status line: its first characters are CJK; both halves of the drawn line have ink.
+        var status = UiSystem.DrawList.Commands.ToArray().Single(c => c.TextSpan.ToString().StartsWith("正在下载"));
+        int cjkInk = 0, latinInk = 0;
+        float cjkEnd = status.Rect.X + status.FontSize * 6;
+        for (int y = (int)status.Rect.Y; y < (int)status.Rect.Bottom; y++)
+        {
+            for (int x = (int)status.Rect.X; x < (int)status.Rect.Right; x++)
+            {
+                if (!IsBackground(png[x, y], bg))
+                {
+                    if (x < cjkEnd) cjkInk++; else latinInk++;
+                }
+            }
+        }
+        Assert.True(cjkInk > 200, $"CJK glyph area nearly blank ({cjkInk} ink pixels)");
+        Assert.True(latinInk > 200, $"Latin glyph area nearly blank ({latinInk} ink pixels)");
+
+        var percent = UiSystem.GetScreenRect(screen.Percent.Owner)!.Value;
+        int percentInk = 0;
+        for (int y = (int)percent.Y; y < (int)percent.Bottom; y++)
+        {
+            for (int x = (int)percent.X; x < (int)percent.Right; x++)
+            {
+                percentInk += IsBackground(png[x, y], bg) ? 0 : 1;
+            }
+        }
+        Assert.True(percentInk > 60, $"Percentage nearly blank ({percentInk} ink pixels)");
+
+        // The bar's middle row: accent-coloured pixels cover about half its width.
+        var bar = UiSystem.GetScreenRect(screen.Bar.Owner)!.Value;
+        int row = (int)bar.Center.Y, fill = 0;
+        var accent = UiTheme.AccentColor;
+        for (int x = (int)bar.X; x < (int)bar.Right; x++)
+        {
+            var p = png[x, row];
+            if (Math.Abs(p.R - accent.R) + Math.Abs(p.G - accent.G) + Math.Abs(p.B - accent.B) < 40)
+            {
+                fill++;
+            }
+        }
+        Assert.InRange(fill / bar.Width, 0.46f, 0.54f);
+    }
+
+    [DisplayFact]
+    public void EveryPlayerTextHasRealGlyphs()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "Fonts", "player-texts.txt");
+        var texts = File.ReadAllLines(file).Where(l => l.Length > 0).ToArray();
+        Assert.True(texts.Length >= 40);
+        int before = Window.Fonts.Builds;
+        var missing = texts.SelectMany(t => t.EnumerateRunes()).Where(r => !Window.Fonts.HasGlyph(r.Value)).Distinct().ToArray();
+        Assert.Empty(missing);
+        // All of them were in the seed: no rebuild was needed.
+        Assert.Equal(before, Window.Fonts.Builds);
+        Assert.Empty(Window.Fonts.Unavailable);
+    }
+
+    [DisplayFact]
+    public void CharactersOutsideTheSeedAreAddedOnDemand()
+    {
+        // Rare characters that no seed text contains.
+        const string text = "龘靐齉 Ω ẞ";
+        int before = Window.Fonts.GlyphCount;
+        var root = UiFactory.CreateCanvas("Rare").Owner;
+        UiFactory.CreateText(root, "T", text, 0.5f, 0.5f, 0, 0, 800, 80, 48);
+        Frames(2);
+        Assert.True(Window.Fonts.GlyphCount >= before + 5);
+        Assert.All(text.EnumerateRunes(), r => Assert.True(Window.Fonts.HasGlyph(r.Value), $"U+{r.Value:X4}"));
+        Assert.True(Window.SaveScreenshot(Path.Combine(WindowFixture.OutputFolder, "on-demand-glyphs.png")));
+    }
+
+    [DisplayFact]
+    public void DialogOverTheStartScreenWithPressedAndDisabledButtons()
+    {
+        var screen = SampleScreens.BuildStartScreen("正在检查需要下载的资源...", "0%", 0f);
+        screen.Start.Interactable = false;
+        var dialog = SampleScreens.ShowDialog("提示", "需要下载 12 个文件，总大小 36.50MB。开始下载？", "下载", "退出");
+        dialog.LocalScale = new Vector3(0.9f);
+        Frames(2);
+        var ok = dialog.Find("Buttons/Ok")!.GetComponent<UiButton>()!;
+        UiSystem.PointerDown(UiSystem.GetScreenRect(ok.Owner)!.Value.Center);
+        Assert.Equal(ButtonVisualState.Pressed, ok.VisualState);
+        Assert.True(Window.SaveScreenshot(Path.Combine(WindowFixture.OutputFolder, "dialog.png")));
+        UiSystem.ResetPointer();
+        dialog.SetActive(false);
+        screen.Login.Interactable = true;
+        UiSystem.PointerMove(UiSystem.GetScreenRect(screen.Login.Owner)!.Value.Center);
+        Assert.True(Window.SaveScreenshot(Path.Combine(WindowFixture.OutputFolder, "start-disabled-hover.png")));
+        Assert.Equal(ButtonVisualState.Hovered, screen.Login.VisualState);
+        Assert.Equal(ButtonVisualState.Disabled, screen.Start.VisualState);
+    }
+
+    [DisplayFact]
+    public void SmallerWindowScalesTheLayoutAndPortraitIsTurnedBack()
+    {
+        var screen = SampleScreens.BuildStartScreen("正在初始化资源包...", "12%", 0.12f);
+        Window.Resize(960, 540);
+        Frames(3);
+        Assert.Equal((960, 540), (Window.Width, Window.Height));
+        var bar = UiSystem.GetScreenRect(screen.Bar.Owner)!.Value;
+        Assert.Equal(750f, bar.Width, 1);
+        Assert.True(Window.SaveScreenshot(Path.Combine(WindowFixture.OutputFolder, "start-960x540.png")));
+
+        Window.Resize(540, 900);
+        Frames(4);
+        Assert.True(Window.Width > Window.Height, $"window is {Window.Width}x{Window.Height}");
+    }
+}
