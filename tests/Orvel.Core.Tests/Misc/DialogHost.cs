@@ -17,7 +17,7 @@ public sealed class DialogHost : IDisposable
 {
     public static readonly string AppResources = Path.Combine(AppContext.BaseDirectory, "AppResources");
 
-    public DialogHost(string? resourcesPath = null, string? packagedDataPath = null, string version = "1.2.0")
+    public DialogHost(string? resourcesPath = null, string? packagedDataPath = null, string version = "1.2.0", bool realTime = false)
     {
         Log = EngineLog.Capture();
         MessageBox.Dispose();
@@ -25,6 +25,9 @@ public sealed class DialogHost : IDisposable
         ResourceStore.ClearCache();
         Host = new HeadlessHost(new HeadlessHostOptions
         {
+            // Real time paces frames for tests that wait on real network time-outs.
+            VirtualTime = !realTime,
+            FrameSeconds = realTime ? 0.005 : 1.0 / 60,
             Engine = new EngineOptions
             {
                 RunStartupHooks = false,

@@ -1,0 +1,604 @@
+using System.Globalization;
+using Orvel.Core.Misc;
+using Orvel.Core.Update;
+using Orvel.Engine.App;
+using Orvel.Engine.Async;
+using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Scene;
+using Orvel.Engine.UI;
+using Orvel.Engine.Web;
+using Orvel.Store;
+
+namespace Orvel.Core;
+
+/// <summary>
+/// The launcher: one component in the app's first scene. It carries the start-up configuration and the start
+/// screen's widgets, makes itself the single live launcher, logs the player in through the store and then
+/// drives the start-up sequence (package update, metadata, dynamic secret, hot-update code, first game scene,
+/// entry method), turning every report into status text, a percentage, a bar value or a dialog.
+/// Main thread only.
+/// </summary>
+public sealed partial class Bootstrap : SceneComponent
+{
+    /// <summary>Name of the application version file, in the packaged data and next to the package on the host.</summary>
+    public const string VERSION_FILE_NAME = "version.txt";
+
+    /// <summary>Name of the store settings file (client id and token) in the packaged data folder.</summary>
+    public const string STORE_SETTINGS_FILE_NAME = "store-settings.json";
+
+    /// <summary>The store's name as the player sees it in the update notice.</summary>
+    public const string STORE_NAME = "应用商店";
+
+    private const string LoopbackRoot = "http://127.0.0.1/";
+    private static readonly string[] LoginScopes = ["public_profile"];
+
+    private static Bootstrap? _instance;
+    private static bool _storeSdkInitialized;
+    private static Action<int, string>? _complianceCallback;
+
+    // Server settings.
+    [StoredField] internal string defaultHostServer = LoopbackRoot;
+    [StoredField] internal bool useDefaultAsFallback = true;
+    [StoredField] internal string fallbackHostServer = LoopbackRoot;
+    [StoredField] internal bool appendTimeTicks = true;
+
+    // Asset settings.
+    [StoredField] internal TargetPlatform targetPlatform = TargetPlatform.Regular;
+    [StoredField] internal string packageName = "main";
+    [StoredField] internal string hotCodeName = "HotUpdate.Code.dll";
+    [StoredField] internal string selectedHotScene = "Assets/HotUpdate/Main/Scene/Game.scene.json";
+    [StoredField] internal string hotUpdateClassName = "HotUpdate.Code.EntryPoint";
+    [StoredField] internal string hotUpdateMethodName = "RunGame";
+
+    // Security settings.
+    [StoredField] internal string dynamicSecretKeyPath = "Assets/HotUpdate/HotCode/DynamicSecretKey.bytes";
+    [StoredField] internal string aotDllListFilePath = "Assets/HotUpdate/Compiled/AOT.bytes";
+
+    // UI settings.
+    [StoredField] internal UiText? versionText = null;
+    [StoredField] internal UiText? updateStatusText = null;
+    [StoredField] internal UiText? downloadProgressText = null;
+    [StoredField] internal UiSlider? downloadProgressBar = null;
+    [StoredField] internal UiButton? loginButton = null;
+    [StoredField] internal UiButton? startButton = null;
+
+    /// <summary>The live launcher, or null before the first one is created.</summary>
+    public static Bootstrap? Instance => _instance;
+
+    /// <summary>
+    /// Store credentials to use instead of the packaged <see cref="STORE_SETTINGS_FILE_NAME"/>; set before the
+    /// first launcher is created (hosts and tests).
+    /// </summary>
+    public static StoreSettings? StoreSettingsOverride { get; set; }
+
+    /// <summary>The hot-update module's asset location in the package.</summary>
+    private string HotCodeLocation => "Assets/HotUpdate/Compiled/" + hotCodeName + ".bytes";
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (_instance != null && _instance != this && IsAlive(_instance))
+        {
+            // The newer launcher wins.
+            DestroyImmediate(_instance);
+        }
+        _instance = this;
+        Owner.KeepAcrossScenes();
+        InitStoreSdkIfNeeded();
+
+        if (loginButton != null)
+        {
+            loginButton.Owner.SetActive(true);
+        }
+        if (startButton != null)
+        {
+            startButton.Owner.SetActive(false);
+            startButton.Interactable = false;
+        }
+        if (downloadProgressBar != null)
+        {
+            downloadProgressBar.Owner.SetActive(false);
+        }
+        if (loginButton != null)
+        {
+            loginButton.Click.RemoveAllListeners();
+            loginButton.Click.AddListener(OnLoginButtonClicked);
+        }
+        if (startButton != null)
+        {
+            startButton.Click.RemoveAllListeners();
+            startButton.Click.AddListener(OnStartButtonClicked);
+        }
+        Application.ScreenOrientation = ScreenOrientation.LandscapeLeft;
+    }
+
+    /// <summary>Forgets that the store SDK was initialised (tests install a new client per run).</summary>
+    internal static void ResetStoreSdkState() => _storeSdkInitialized = false;
+
+    /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    // ---- Start-up driver -------------------------------------------------------------------------------
+
+    private async GameTask Initialize()
+    {
+        try
+        {
+            await InitializeGame();
+        }
+        catch (Exception e)
+        {
+            await MessageBox.Show("错误", "初始化失败: " + e.Message, "OK", null);
+            Application.Quit();
+        }
+    }
+
+    private async GameTask InitializeGame()
+    {
+        versionText!.Text = string.Empty;
+        while (true)
+        {
+            try
+            {
+                updateStatusText!.Text = "正在初始化...";
+                downloadProgressBar!.Owner.SetActive(false);
+
+                if (!await UpdateMainPackageAsync(CreatePackageCallbacks()))
+                {
+                    continue;
+                }
+
+                updateStatusText.Text = "正在加载代码...";
+                LoadMetadataForAOTAssemblies();
+
+                updateStatusText.Text = "正在解密资源...";
+                await SetUpDynamicSecret();
+
+                updateStatusText.Text = "正在加载代码...";
+                var hotUpdateAss = await LoadHotCodeModuleAsync();
+
+                updateStatusText.Text = "正在加载场景...";
+                var sceneCallbacks = CreateSceneCallbacks();
+                downloadProgressBar.Owner.SetActive(true);
+                // A failed scene load has already been shown and the previous scene reloaded; the entry still runs.
+                await LoadFirstSceneAsync(sceneCallbacks);
+
+                await LoadHotCode(hotUpdateAss);
+                return;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "初始化失败，异常: {0}", e));
+                await MessageBox.Show("错误", "初始化过程中发生异常: " + e.Message, "OK", "Cancel");
+            }
+        }
+    }
+
+    // ---- Handlers --------------------------------------------------------------------------------------
+
+    /// <summary>A fresh handler record for one package update attempt.</summary>
+    internal PackageInitializationCallbacks CreatePackageCallbacks() => new()
+    {
+        OnStatusUpdate = OnPackageStatus,
+        OnVersionUpdate = OnPackageVersion,
+        OnDownloadPrompt = DownloadPrompt,
+        OnDownloadStart = OnDownloadStart,
+        OnDownloadComplete = OnDownloadComplete,
+        OnError = PackageError,
+    };
+
+    /// <summary>A fresh handler record for the first scene load.</summary>
+    internal SceneLoadCallbacks CreateSceneCallbacks() => new()
+    {
+        OnStatusUpdate = OnSceneStatus,
+        OnProgressUpdate = OnSceneProgress,
+        OnError = SceneError,
+    };
+
+    private static readonly Func<int, long, GameTask<bool>> DownloadPrompt = (count, totalBytes) =>
+        MessageBox.Show(
+            "提示",
+            string.Format(CultureInfo.InvariantCulture, "需要下载 {0} 个文件，总大小 {1:F2}MB。开始下载？", count, Megabytes(totalBytes)),
+            "下载",
+            "Cancel");
+
+    private static readonly Func<Exception, GameTask> PackageError = async error =>
+        await MessageBox.Show("警告", error.Message, "OK", null);
+
+    private static readonly Func<Exception, GameTask> SceneError = async error =>
+        await MessageBox.Show("错误", "场景加载失败: " + error.Message, "重试", "Cancel");
+
+    private void OnPackageStatus(PackageInitializationStatus status) => updateStatusText!.Text = GetStatusText(status);
+
+    private void OnPackageVersion(string packageVersion) =>
+        versionText!.Text = "v" + Application.Version + "." + packageVersion;
+
+    private void OnDownloadStart()
+    {
+        downloadProgressBar!.Owner.SetActive(true);
+        updateStatusText!.Text = "正在下载...";
+        downloadProgressText!.Text = string.Empty;
+        downloadProgressBar.Value = 0;
+    }
+
+    private void OnDownloadComplete()
+    {
+        if (updateStatusText != null)
+        {
+            updateStatusText.Text = "下载完成，正在加载...";
+        }
+        if (downloadProgressText != null)
+        {
+            downloadProgressText.Text = "100%";
+        }
+        if (downloadProgressBar != null)
+        {
+            downloadProgressBar.Value = 1;
+        }
+    }
+
+    /// <summary>Shows a download progress report: files and megabytes, the percentage and the bar.</summary>
+    internal void ShowDownloadProgress(int currentCount, int totalCount, long currentBytes, long totalBytes, float progress)
+    {
+        if (updateStatusText != null)
+        {
+            updateStatusText.Text = string.Format(
+                CultureInfo.InvariantCulture,
+                "正在下载文件 {0}/{1} ({2:F2}MB/{3:F2}MB)",
+                currentCount,
+                totalCount,
+                Megabytes(currentBytes),
+                Megabytes(totalBytes));
+        }
+        if (downloadProgressText != null)
+        {
+            downloadProgressText.Text = FormatPercent(progress);
+        }
+        if (downloadProgressBar != null)
+        {
+            downloadProgressBar.Value = progress;
+        }
+    }
+
+    private void OnSceneStatus(SceneLoadStatus status) => updateStatusText!.Text = GetSceneLoadStatusText(status);
+
+    private void OnSceneProgress(float progress)
+    {
+        downloadProgressText!.Text = FormatPercent(progress);
+        downloadProgressBar!.Value = progress;
+    }
+
+    /// <summary>The status line for a package update stage.</summary>
+    private static string GetStatusText(PackageInitializationStatus status) => status switch
+    {
+        PackageInitializationStatus.InitializingPackage => "正在初始化资源包...",
+        PackageInitializationStatus.GettingVersion => "正在获取资源包版本...",
+        PackageInitializationStatus.UpdatingManifest => "正在更新资源清单...",
+        PackageInitializationStatus.CheckingUpdate => "正在检查需要下载的资源...",
+        PackageInitializationStatus.DownloadingResources => "正在下载资源...",
+        PackageInitializationStatus.Completed => "资源包初始化完成",
+        PackageInitializationStatus.Failed => "初始化失败",
+        _ => "未知状态",
+    };
+
+    /// <summary>The status line for a scene load state.</summary>
+    private static string GetSceneLoadStatusText(SceneLoadStatus status) => status switch
+    {
+        SceneLoadStatus.Loading => "正在加载场景...",
+        SceneLoadStatus.Completed => "场景加载完成",
+        SceneLoadStatus.Failed => "场景加载失败",
+        _ => "未知状态",
+    };
+
+    /// <summary>Bytes as megabytes in 32-bit float arithmetic.</summary>
+    private static float Megabytes(long bytes) => (float)bytes / 1024f / 1024f;
+
+    /// <summary>A 0..1 progress as a whole percentage, halves to the even neighbour.</summary>
+    private static int Percent(float progress)
+    {
+        float scaled = progress * 100f;
+        return (int)MathF.Round(scaled, MidpointRounding.ToEven);
+    }
+
+    private static string FormatPercent(float progress) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}%", Percent(progress));
+
+    // ---- Store login and compliance --------------------------------------------------------------------
+
+    private void InitStoreSdkIfNeeded()
+    {
+        if (_storeSdkInitialized)
+        {
+            return;
+        }
+        var settings = StoreSettingsOverride ?? StoreSettings.Load(Path.Combine(Application.PackagedDataPath, STORE_SETTINGS_FILE_NAME));
+        var core = new StoreCoreOptions
+        {
+            ClientId = settings.ClientId,
+            ClientToken = settings.ClientToken,
+            Region = StoreRegion.MainlandChina,
+            PreferredLanguage = StoreLanguage.SimplifiedChinese,
+            EnableLog = true,
+        };
+        var compliance = new ComplianceOptions { ShowSwitchAccount = true, UseAgeRange = false };
+        var client = StoreSdk.Current;
+        client.Log ??= EngineLog.Info;
+        client.Initialize(core, [compliance]);
+        _storeSdkInitialized = true;
+        EngineLog.Info("[Bootstrap] Store SDK initialisation completed");
+        _complianceCallback ??= OnComplianceResult;
+        client.RegisterComplianceCallback(_complianceCallback);
+    }
+
+    private static void OnComplianceResult(int code, string message)
+    {
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Compliance] code={0}, message={1}", code, message));
+        if (code == 500)
+        {
+            return;
+        }
+        string notice = code switch
+        {
+            1000 => "防沉迷认证已退出，请返回登录界面。",
+            1001 => "您选择了切换账号，请返回登录界面重新登录。",
+            1030 => "当前时间段不可进行游戏，请稍后再试或切换账号。",
+            1050 => "您的可玩时长已用尽，请明天再来或切换账号。",
+            1100 => "当前账号因年龄限制无法进入本游戏。",
+            1200 => "防沉迷服务请求失败，请检查网络或应用配置信息。",
+            9002 => "您中止了实名认证，可在需要时重新发起认证。",
+            _ => string.Format(CultureInfo.InvariantCulture, "防沉迷状态码：{0}。{1}", code, message),
+        };
+        MessageBox.Show("防沉迷提示", notice, "OK", null).Forget();
+    }
+
+    private void OnLoginButtonClicked()
+    {
+        if (loginButton != null)
+        {
+            loginButton.Interactable = false;
+        }
+        TryLoginAndStartGame().Forget();
+    }
+
+    private async GameTask TryLoginAndStartGame()
+    {
+        InitStoreSdkIfNeeded();
+        try
+        {
+            var account = await StoreSdk.Current.LoginAsync(LoginScopes);
+            EngineLog.Info("登录成功，当前用户 ID：" + account.UnionId);
+            StoreSdk.Current.StartCompliance(account.UnionId);
+            if (loginButton != null)
+            {
+                loginButton.Owner.SetActive(false);
+            }
+            if (startButton != null)
+            {
+                startButton.Owner.SetActive(true);
+                startButton.Interactable = true;
+            }
+            if (downloadProgressBar != null)
+            {
+                downloadProgressBar.Owner.SetActive(false);
+                downloadProgressBar.Value = 0;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            EngineLog.Info("用户取消登录");
+            await MessageBox.Show("提示", "登录已取消", "OK", null);
+            ReturnToLogin(0f);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "登录失败，出现异常：{0}", e));
+            await MessageBox.Show("错误", "登录失败，请检查网络或稍后重试", "OK", null);
+            ReturnToLogin(0.01f);
+        }
+    }
+
+    private void ReturnToLogin(float barValue)
+    {
+        if (loginButton != null)
+        {
+            loginButton.Owner.SetActive(true);
+            loginButton.Interactable = true;
+        }
+        if (downloadProgressBar != null)
+        {
+            downloadProgressBar.Owner.SetActive(false);
+            downloadProgressBar.Value = barValue;
+        }
+    }
+
+    private void OnStartButtonClicked()
+    {
+        if (startButton != null)
+        {
+            startButton.Interactable = false;
+        }
+        Initialize().Forget();
+    }
+
+    // ---- App version check -----------------------------------------------------------------------------
+
+    internal async GameTask<bool> CheckAppVersionAsync(string targetPackageName, PackageInitializationCallbacks callbacks)
+    {
+        callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.GettingVersion);
+        int local = await ReadLocalVersionAsync();
+        int remote = await ReadRemoteVersionAsync(targetPackageName);
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrap] AppVersion check: local={0}, remote={1}", local, remote));
+        if (remote < 0)
+        {
+            EngineLog.Warning("[Bootstrap] Failed to read remote version.txt, proceeding normally");
+            return false;
+        }
+        if (local >= remote)
+        {
+            return false;
+        }
+        EngineLog.Info("[Bootstrap] Remote version is newer, need store update");
+        await MessageBox.Show("版本更新", "检测到新版本，请前往" + STORE_NAME + "更新游戏", "确定", null);
+        Application.Quit();
+        return true;
+    }
+
+    private static async GameTask<int> ReadLocalVersionAsync()
+    {
+        WebRequest? request = null;
+        try
+        {
+            string url = NormalizeToWebRequestUrl(CombineUrl(Application.PackagedDataPath, VERSION_FILE_NAME));
+            request = WebRequest.Get(url);
+            request.Timeout = 5;
+            await request.Send();
+            if (request.Result != WebRequestResult.Success)
+            {
+                EngineLog.Warning("[Bootstrap] Failed to read local version.txt: " + request.Error);
+                return 0;
+            }
+            string? text = request.Text?.Trim();
+            if (TryParseVersion(text, out int version))
+            {
+                return version;
+            }
+            EngineLog.Warning("[Bootstrap] Invalid local version.txt content: '" + text + "'");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("[Bootstrap] Exception reading local version.txt: " + e.Message);
+            return 0;
+        }
+        finally
+        {
+            request?.Dispose();
+        }
+    }
+
+    private async GameTask<int> ReadRemoteVersionAsync(string targetPackageName)
+    {
+        WebRequest? request = null;
+        try
+        {
+            string url = GetRemoteVersionUrl(targetPackageName, DateTime.UtcNow.Ticks);
+            EngineLog.Info("[Bootstrap] Fetching remote version.txt: " + url);
+            request = WebRequest.Get(url);
+            request.Timeout = 10;
+            await request.Send();
+            if (request.Result != WebRequestResult.Success)
+            {
+                EngineLog.Warning("[Bootstrap] Failed to read remote version.txt: " + request.Error);
+                return -1;
+            }
+            string? text = request.Text?.Trim();
+            if (TryParseVersion(text, out int version))
+            {
+                return version;
+            }
+            EngineLog.Warning("[Bootstrap] Invalid remote version.txt content: '" + text + "'");
+            return -1;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("[Bootstrap] Exception reading remote version.txt: " + e.Message);
+            return -1;
+        }
+        finally
+        {
+            request?.Dispose();
+        }
+    }
+
+    /// <summary>A decimal integer with an optional leading sign that fits in 32 bits, already trimmed.</summary>
+    private static bool TryParseVersion(string? text, out int version) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out version);
+
+    // ---- Remote hosts and URLs -------------------------------------------------------------------------
+
+    /// <summary>The remote application version file URL of a package, with the time value when configured.</summary>
+    internal string GetRemoteVersionUrl(string targetPackageName, long utcTicks)
+    {
+        string url = GetPackageMainUrl(defaultHostServer, targetPackageName) + "/" + VERSION_FILE_NAME;
+        if (appendTimeTicks)
+        {
+            url = string.Format(CultureInfo.InvariantCulture, "{0}{1}t={2}", url, url.Contains('?') ? "&" : "?", utcTicks);
+        }
+        return url;
+    }
+
+    /// <summary>The main and fallback base URLs of a package on this launcher's hosts.</summary>
+    internal RemoteServices CreateRemoteServices(string targetPackageName)
+    {
+        string main = GetPackageMainUrl(defaultHostServer, targetPackageName);
+        string fallback = useDefaultAsFallback ? main : fallbackHostServer;
+        return new RemoteServices(main, fallback);
+    }
+
+    /// <summary>
+    /// A package's main base URL on a host: a host holding "?path=" ends in a query whose value is the path,
+    /// so nothing is inserted before the platform folder; otherwise exactly one "/" separates them.
+    /// </summary>
+    internal static string GetPackageMainUrl(string host, string targetPackageName)
+    {
+        string separator = host.Contains("?path=", StringComparison.Ordinal) || host.EndsWith('/') ? string.Empty : "/";
+        return host + separator + GetPlatform() + "/" + targetPackageName;
+    }
+
+    internal static string CombineUrl(string? left, string? right)
+    {
+        if (string.IsNullOrEmpty(left))
+        {
+            return right!;
+        }
+        if (string.IsNullOrEmpty(right))
+        {
+            return left;
+        }
+        left = left.Replace('\\', '/');
+        right = right.Replace('\\', '/').TrimStart('/');
+        return left.EndsWith('/') ? left + right : left + "/" + right;
+    }
+
+    internal static string NormalizeToWebRequestUrl(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return path!;
+        }
+        string url = path.Replace('\\', '/');
+        if (!url.Contains("://", StringComparison.Ordinal))
+        {
+            url = "file://" + url;
+        }
+        return url.Replace("+", "%2B", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal)
+            .Replace("?", "%3F", StringComparison.Ordinal);
+    }
+
+    /// <summary>The main and fallback base URLs the package manager asks for each remote file's address.</summary>
+    internal sealed class RemoteServices
+    {
+        private readonly string _defaultHostServer;
+        private readonly string _fallbackHostServer;
+
+        /// <summary>Takes the two base URLs, used as given.</summary>
+        public RemoteServices(string defaultHostServer, string fallbackHostServer)
+        {
+            _defaultHostServer = defaultHostServer;
+            _fallbackHostServer = fallbackHostServer;
+        }
+
+        /// <summary>The file's URL on the main host; nothing is escaped or trimmed.</summary>
+        public string GetRemoteMainURL(string fileName) => _defaultHostServer + "/" + fileName;
+
+        /// <summary>The file's URL on the fallback host; nothing is escaped or trimmed.</summary>
+        public string GetRemoteFallbackURL(string fileName) => _fallbackHostServer + "/" + fileName;
+    }
+}
