@@ -300,7 +300,13 @@ public sealed class GameWindow : IDisposable
 
     private void KeepLandscape()
     {
-        if (!_options.ForceLandscape || !Raylib.IsWindowResized())
+        // The app forces landscape either through the window option or, like a phone app, by setting the
+        // engine's screen orientation; a portrait-shaped window is then made 16:9 again.
+        var orientation = Application.ScreenOrientation;
+        bool landscape = _options.ForceLandscape
+            || orientation == ScreenOrientation.LandscapeLeft
+            || orientation == ScreenOrientation.LandscapeRight;
+        if (!landscape)
         {
             return;
         }
