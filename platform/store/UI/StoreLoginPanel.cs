@@ -94,8 +94,10 @@ public sealed class StoreLoginPanel : IStoreLoginPanel
         var panel = UiFactory.CreatePanel(root, "Panel", 0.5f, 0.5f, 0, 0, 560, 440, UiTheme.PanelColor).Owner;
 
         // Header band in the store's colour with its name.
-        var header = UiFactory.CreatePanel(panel, "Header", 0.5f, 0f, 0, 0, 560, 84, new UiColor(0x16, 0x8C, 0x6A), UiTheme.PanelCornerRadius).Owner;
-        header.GetComponent<RectLayout>()!.PivotY = 0f;
+        var storeColor = new UiColor(0x16, 0x8C, 0x6A);
+        // A square strip under the rounded band keeps the header's lower edge straight.
+        UiFactory.CreatePanel(panel, "HeaderEdge", 0.5f, 0f, 0, 60, 560, 24, storeColor, 0);
+        var header = UiFactory.CreatePanel(panel, "Header", 0.5f, 0f, 0, 0, 560, 84, storeColor, UiTheme.PanelCornerRadius).Owner;
         var storeName = UiFactory.CreateText(header, "StoreName", request.StoreName, 0.5f, 0.5f, 0, 0, 500, 50, 30);
         storeName.Wrap = false;
         storeName.Color = UiColor.White;
@@ -114,7 +116,7 @@ public sealed class StoreLoginPanel : IStoreLoginPanel
         var buttons = UiFactory.CreateRect(panel, "Buttons", 0.5f, 1f, 0, -52, 500, 60).Owner;
         UiFactory.CreateButton(buttons, "Cancel", LoginPanelRequest.CancelText, 0.5f, 0.5f, -128, 0, 232, 56, ButtonRole.Cancel, secondary: true);
         var authorize = UiFactory.CreateButton(buttons, "Authorize", LoginPanelRequest.AuthorizeText, 0.5f, 0.5f, 128, 0, 232, 56, ButtonRole.Submit);
-        authorize.NormalColor = new UiColor(0x16, 0x8C, 0x6A);
+        authorize.NormalColor = storeColor;
         authorize.HoverColor = new UiColor(0x1F, 0xA8, 0x80);
         authorize.PressedColor = new UiColor(0x10, 0x6B, 0x51);
         return root;
