@@ -87,6 +87,12 @@ namespace Tollo.Generator
             List<MemberModel> members = new();
             foreach (Candidate c in candidates)
             {
+                if (c.NeedsPartial || !c.Readable)
+                {
+                    Report(diagnostics, Diagnostics.MustBePartial, type.Locations.FirstOrDefault(), metadataName, c.Symbol.Name);
+                    continue;
+                }
+
                 if (!c.CanInit && c.CtorIndex < 0 && !model.IsAbstract)
                 {
                     if (c.Marked || !settings.AutoCollect)
@@ -94,12 +100,6 @@ namespace Tollo.Generator
                         Report(diagnostics, Diagnostics.MemberNotSettable, c.Symbol.Locations.FirstOrDefault(), c.Symbol.Name, metadataName);
                     }
 
-                    continue;
-                }
-
-                if (!c.Readable)
-                {
-                    Report(diagnostics, Diagnostics.MustBePartial, type.Locations.FirstOrDefault(), metadataName, c.Symbol.Name);
                     continue;
                 }
 
@@ -344,6 +344,9 @@ namespace Tollo.Generator
 
             public bool Marked { get; set; }
 
+            /// <summary>Non-public access was asked for but the generated code cannot reach the member from where it lives.</summary>
+            public bool NeedsPartial { get; set; }
+
             public int CtorIndex { get; set; } = -1;
         }
 
@@ -420,6 +423,7 @@ namespace Tollo.Generator
                         Readable = compilation.IsSymbolAccessibleWithin(readSymbol, host, type),
                     };
                     bool writable = !readOnly && compilation.IsSymbolAccessibleWithin(setter ?? member, host, type);
+                    candidate.NeedsPartial = settings.ContainNonPublicMembers && (!candidate.Readable || (!readOnly && !writable));
                     candidate.CanAssign = writable && setter?.IsInitOnly != true;
                     candidate.CanInit = writable;
                     result.Add(candidate);
