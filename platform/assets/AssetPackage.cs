@@ -113,7 +113,8 @@ public sealed class AssetPackage
                 string query = appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : string.Empty;
                 data = await RemoteFetcher.GetBytesAsync(cache!.RemoteServices!, file, query, timeout, _life.Token).ConfigureAwait(false);
             }
-            string version = System.Text.Encoding.UTF8.GetString(data).Trim();
+            // Tolerate a byte-order mark and surrounding white space from hand-edited files.
+            string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
             if (!PackageLayout.IsSafeFileName(version))
             {
                 throw new AssetPackageException("The package version file is empty or not a valid version.");
