@@ -15,7 +15,7 @@ public sealed class NginxTests : IDisposable
     {
         if (_nginx is { HasExited: false })
         {
-            _nginx.Kill();
+            _nginx.Kill(entireProcessTree: true);
             _nginx.WaitForExit(5000);
         }
         _nginx?.Dispose();
