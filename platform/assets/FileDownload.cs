@@ -13,6 +13,9 @@ internal static class FileDownload
     public const string PartSuffix = ".part";
     private const int BufferSize = 128 * 1024;
 
+    /// <summary>Benchmarks only: measures the cost of the checks by leaving them out. Never set in the player.</summary>
+    internal static bool SkipChecksForBenchmark;
+
     public static async Task DownloadAsync(string url, ManifestBundle bundle, string finalPath, Action<long> setReceived, int stallSeconds, CancellationToken ct)
     {
         string partPath = finalPath + PartSuffix;
@@ -87,8 +90,11 @@ internal static class FileDownload
                         throw new IOException($"'{bundle.FileName}' is larger than its manifest entry.");
                     }
                     file.Write(buffer, 0, n);
-                    sha.AppendData(buffer, 0, n);
-                    crc.Append(buffer.AsSpan(0, n));
+                    if (!SkipChecksForBenchmark)
+                    {
+                        sha.AppendData(buffer, 0, n);
+                        crc.Append(buffer.AsSpan(0, n));
+                    }
                     setReceived(total);
                 }
             }
@@ -99,7 +105,8 @@ internal static class FileDownload
             }
             file.Flush(flushToDisk: true);
         }
-        if (crc.GetCurrentHashAsUInt32() != bundle.FileCrc || !CryptographicOperations.FixedTimeEquals(sha.GetHashAndReset(), bundle.FileHash))
+        if (!SkipChecksForBenchmark
+            && (crc.GetCurrentHashAsUInt32() != bundle.FileCrc || !CryptographicOperations.FixedTimeEquals(sha.GetHashAndReset(), bundle.FileHash)))
         {
             File.Delete(partPath);
             setReceived(0);
