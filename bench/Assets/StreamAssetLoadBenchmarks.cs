@@ -63,13 +63,6 @@ public class StreamAssetLoadBenchmarks
     {
         public long BytesRead { get; set; }
 
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int n = base.Read(buffer, offset, count);
-            BytesRead += n;
-            return n;
-        }
-
         public override int Read(Span<byte> buffer)
         {
             int n = base.Read(buffer);

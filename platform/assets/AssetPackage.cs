@@ -252,7 +252,14 @@ public sealed class AssetPackage
     /// <summary>Deletes cached files of the package.</summary>
     public AssetOperation ClearCacheAsync(CacheClearMode mode = CacheClearMode.AllBundleFiles)
     {
-        EnsureInitialized();
+        if (IsDestroyed || !IsInitialized)
+        {
+            // Reported through the operation, so a caller's error path sees it like any other failure.
+            string reason = IsDestroyed ? "The package has been destroyed." : "The package is not initialised.";
+            return AssetPackageManager.IsInitialized
+                ? Register(new WorkOperation(() => throw new AssetPackageException(reason)))
+                : throw new InvalidOperationException("The asset package manager is not initialised.");
+        }
         var cache = _cache;
         var manifest = _manifest;
         return Register(new WorkOperation(() =>

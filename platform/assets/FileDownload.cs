@@ -5,7 +5,7 @@ namespace Orvel.Assets;
 
 /// <summary>
 /// Fetches one bundle file into the cache: bytes go to "&lt;name&gt;.part", are checked for size, CRC-32 and
-/// SHA-256 against the manifest, flushed to disk and only then renamed to the final name. A partial file left by an
+/// SHA-256 against the manifest and only then renamed to the final name. A partial file left by an
 /// interrupted run is resumed with a range request when the server honours it; it is never used as a bundle.
 /// </summary>
 internal static class FileDownload
@@ -53,7 +53,20 @@ internal static class FileDownload
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} from {url}");
         }
 
-        var buffer = new byte[BufferSize];
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            await ReceiveAsync(response, partPath, append, buffer, bundle, setReceived, stall, stallSeconds).ConfigureAwait(false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        File.Move(partPath, finalPath, overwrite: true);
+    }
+
+    private static async Task ReceiveAsync(HttpResponseMessage response, string partPath, bool append, byte[] buffer, ManifestBundle bundle, Action<long> setReceived, CancellationTokenSource stall, int stallSeconds)
+    {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var crc = new System.IO.Hashing.Crc32();
         long total = 0;
@@ -103,7 +116,9 @@ internal static class FileDownload
                 // Kept for a range resume on the next attempt.
                 throw new IOException($"'{bundle.FileName}' was truncated ({total} of {bundle.FileSize} bytes).");
             }
-            file.Flush(flushToDisk: true);
+            // No fsync: a file damaged by a power loss after the rename still fails the SHA-256 check that every
+            // cached bundle passes before its first load, and is then deleted and fetched again.
+            file.Flush();
         }
         if (!SkipChecksForBenchmark
             && (crc.GetCurrentHashAsUInt32() != bundle.FileCrc || !CryptographicOperations.FixedTimeEquals(sha.GetHashAndReset(), bundle.FileHash)))
@@ -112,6 +127,5 @@ internal static class FileDownload
             setReceived(0);
             throw new IOException($"'{bundle.FileName}' does not match its manifest checksums.");
         }
-        File.Move(partPath, finalPath, overwrite: true);
     }
 }

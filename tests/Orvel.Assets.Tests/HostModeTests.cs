@@ -137,4 +137,17 @@ public sealed class HostModeTests : IDisposable
         Assert.DoesNotContain(_kit.ServerLog, l => l.Contains(".manifest"));
         AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
     }
+
+    [Fact]
+    public void ClearingTheCacheOfAnUninitialisedPackageFailsThroughTheOperation()
+    {
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        var clear = _kit.Run(package.ClearCacheAsync());
+        Assert.Equal(OperationStatus.Failed, clear.Status);
+        Assert.Equal("The package is not initialised.", clear.Error);
+        var destroy = _kit.Run(package.DestroyAsync());
+        AssetTestKit.Succeeded(destroy);
+        Assert.True(package.IsDestroyed);
+        Assert.Null(AssetPackageManager.TryGetPackage(AssetTestKit.Package));
+    }
 }
