@@ -147,11 +147,13 @@ public static class AssetPackageManager
             return;
         }
         SliceWatch.Restart();
-        int count = Operations.Count;
+        // A snapshot: completions and callbacks run user code that may add operations or destroy the manager.
+        var snapshot = Operations.ToArray();
+        int count = snapshot.Length;
         int start = _rotate++ % count;
         for (int k = 0; k < count && SliceWatch.ElapsedMilliseconds < MaxTimeSlice; k++)
         {
-            var op = Operations[(start + k) % count];
+            var op = snapshot[(start + k) % count];
             if (!op.Started)
             {
                 if (!op.ReadyToStart)
