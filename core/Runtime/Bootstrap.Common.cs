@@ -1,14 +1,16 @@
 using System.Reflection;
+using Orvel.Assets;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
+using Orvel.Engine.Scenes;
 
 namespace Orvel.Core;
 
 public sealed partial class Bootstrap
 {
     private const string PackageStepsPending =
-        "The package manager steps of the start-up sequence are not available in this build.";
+        "The package update, hot code and scene steps of the start-up sequence are not available in this build.";
 
     /// <summary>
     /// The folder name under which packages for the running player are published, for example "Android" or
@@ -37,16 +39,33 @@ public sealed partial class Bootstrap
         };
     }
 
-    // The steps below run the package manager, the code loader and the package's scenes. They are filled in
-    // together with the package manager; until then each one fails with NotImplementedException, which the
-    // driver's error guard shows and retries like any other failing step.
+    /// <summary>The package manager's package of that name, created when it has none.</summary>
+    /// <exception cref="InvalidOperationException">The package manager is not initialised.</exception>
+    /// <exception cref="ArgumentException">The name is not a plain folder name.</exception>
+    public static AssetPackage CreateOrGetPackage(string packageName) =>
+        AssetPackageManager.TryGetPackage(packageName) ?? AssetPackageManager.CreatePackage(packageName);
+
+    // The operations below run the package update, the code loader and the package's scenes. They are filled
+    // in with the package update; until then each fails with NotImplementedException, which the driver's
+    // error guard shows and retries like any other failing step.
 
     /// <summary>
-    /// Steps 4 to 7 of an attempt: the package manager torn down and initialised again, the main package
-    /// created and made the default package, then updated with <paramref name="callbacks"/> and the
-    /// configured cipher. False when the attempt must start again.
+    /// Brings a package up to date: play mode, decryption, app version check (main package), version request,
+    /// manifest update and download, reported through <paramref name="callbacks"/>. True when the package is
+    /// ready; after false the package has been destroyed. The cipher argument joins with the encryption options.
     /// </summary>
-    private GameTask<bool> UpdateMainPackageAsync(PackageInitializationCallbacks callbacks) =>
+    public static GameTask<bool> UpdatePackage(AssetPackage package, PackageInitializationCallbacks callbacks) =>
+        throw new NotImplementedException(PackageStepsPending);
+
+    /// <summary>Clears a package's cached bundle files; true when cleared, otherwise <paramref name="onError"/> is awaited.</summary>
+    public static GameTask<bool> DeletePackageCache(AssetPackage package, Func<Exception, GameTask>? onError = null) =>
+        throw new NotImplementedException(PackageStepsPending);
+
+    /// <summary>
+    /// Loads a scene of a package, reporting through <paramref name="callbacks"/>; on failure the error callback
+    /// is awaited, the previously active scene is loaded again and the result is null.
+    /// </summary>
+    public static GameTask<SceneHandle?> LoadHotUpdateScene(AssetPackage package, string sceneName, SceneLoadCallbacks callbacks, SceneLoadMode loadMode = SceneLoadMode.Single) =>
         throw new NotImplementedException(PackageStepsPending);
 
     /// <summary>Registers every supplementary metadata module named by the list file at <c>aotDllListFilePath</c>.</summary>
@@ -55,11 +74,8 @@ public sealed partial class Bootstrap
     /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
     private GameTask SetUpDynamicSecret() => throw new NotImplementedException(PackageStepsPending);
 
-    /// <summary>Loads the hot-update module's bytes from the main package and loads them into the process.</summary>
-    private GameTask<Assembly> LoadHotCodeModuleAsync() => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Loads <c>selectedHotScene</c> from the main package in single-scene mode, reporting through <paramref name="callbacks"/>.</summary>
-    private GameTask LoadFirstSceneAsync(SceneLoadCallbacks callbacks) => throw new NotImplementedException(PackageStepsPending);
+    /// <summary>Loads the hot-update module's bytes (<see cref="HotCodeLocation"/>) from the package and loads them into the process.</summary>
+    private GameTask<Assembly> LoadHotCodeModuleAsync(AssetPackage package) => throw new NotImplementedException(PackageStepsPending);
 
     /// <summary>Finds and invokes the hot-update module's entry method, awaiting it when it returns an awaitable.</summary>
     private GameTask LoadHotCode(Assembly hotUpdateAss) => throw new NotImplementedException(PackageStepsPending);

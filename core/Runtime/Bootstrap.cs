@@ -1,10 +1,12 @@
 using System.Globalization;
+using Orvel.Assets;
 using Orvel.Core.Misc;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
 using Orvel.Engine.Diagnostics;
 using Orvel.Engine.Scene;
+using Orvel.Engine.Scenes;
 using Orvel.Engine.UI;
 using Orvel.Engine.Web;
 using Orvel.Store;
@@ -149,7 +151,13 @@ public sealed partial class Bootstrap : SceneComponent
                 updateStatusText!.Text = "正在初始化...";
                 downloadProgressBar!.Owner.SetActive(false);
 
-                if (!await UpdateMainPackageAsync(CreatePackageCallbacks()))
+                // Every attempt starts with no packages.
+                AssetPackageManager.Destroy();
+                AssetPackageManager.Initialize();
+                var package = CreateOrGetPackage(packageName);
+                AssetPackageManager.SetDefaultPackage(package);
+
+                if (!await UpdatePackage(package, CreatePackageCallbacks()))
                 {
                     continue;
                 }
@@ -161,13 +169,13 @@ public sealed partial class Bootstrap : SceneComponent
                 await SetUpDynamicSecret();
 
                 updateStatusText.Text = "正在加载代码...";
-                var hotUpdateAss = await LoadHotCodeModuleAsync();
+                var hotUpdateAss = await LoadHotCodeModuleAsync(package);
 
                 updateStatusText.Text = "正在加载场景...";
                 var sceneCallbacks = CreateSceneCallbacks();
                 downloadProgressBar.Owner.SetActive(true);
                 // A failed scene load has already been shown and the previous scene reloaded; the entry still runs.
-                await LoadFirstSceneAsync(sceneCallbacks);
+                _ = await LoadHotUpdateScene(package, selectedHotScene, sceneCallbacks, SceneLoadMode.Single);
 
                 await LoadHotCode(hotUpdateAss);
                 return;
@@ -188,6 +196,7 @@ public sealed partial class Bootstrap : SceneComponent
         OnStatusUpdate = OnPackageStatus,
         OnVersionUpdate = OnPackageVersion,
         OnDownloadPrompt = DownloadPrompt,
+        OnDownloadProgress = OnDownloadProgress,
         OnDownloadStart = OnDownloadStart,
         OnDownloadComplete = OnDownloadComplete,
         OnError = PackageError,
@@ -243,8 +252,15 @@ public sealed partial class Bootstrap : SceneComponent
         }
     }
 
+    private void OnDownloadProgress(DownloadProgress progress) => ShowDownloadProgress(
+        progress.CurrentDownloadCount,
+        progress.TotalDownloadCount,
+        progress.CurrentDownloadBytes,
+        progress.TotalDownloadBytes,
+        progress.Progress);
+
     /// <summary>Shows a download progress report: files and megabytes, the percentage and the bar.</summary>
-    internal void ShowDownloadProgress(int currentCount, int totalCount, long currentBytes, long totalBytes, float progress)
+    private void ShowDownloadProgress(int currentCount, int totalCount, long currentBytes, long totalBytes, float progress)
     {
         if (updateStatusText != null)
         {
@@ -583,7 +599,7 @@ public sealed partial class Bootstrap : SceneComponent
     }
 
     /// <summary>The main and fallback base URLs the package manager asks for each remote file's address.</summary>
-    internal sealed class RemoteServices
+    internal sealed class RemoteServices : IRemoteServices
     {
         private readonly string _defaultHostServer;
         private readonly string _fallbackHostServer;

@@ -78,6 +78,7 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         MessageBox.Dispose();
+        Orvel.Assets.AssetPackageManager.Destroy();
         Host.Dispose();
         MessageBox.ForgetTemplate();
         ResourceStore.ClearCache();

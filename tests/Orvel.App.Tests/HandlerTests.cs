@@ -1,3 +1,4 @@
+using Orvel.Assets;
 using Orvel.Core;
 using Orvel.Core.Update;
 using static Orvel.App.Tests.AppHost;
@@ -19,7 +20,7 @@ public sealed class HandlerTests
     public void ProgressShowsAWholePercentWithHalvesToEven(float progress, string expected)
     {
         using var app = new AppHost();
-        Launcher.ShowDownloadProgress(1, 3, 1_048_576, 0, progress);
+        Launcher.CreatePackageCallbacks().OnDownloadProgress!(new DownloadProgress("main", progress, 3, 1, 0, 1_048_576));
         Assert.Equal(expected, Percent);
         Assert.Equal(progress, Bar.Value);
         Assert.Equal("正在下载文件 1/3 (1.00MB/0.00MB)", Status);

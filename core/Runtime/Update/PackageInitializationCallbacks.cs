@@ -1,3 +1,4 @@
+using Orvel.Assets;
 using Orvel.Engine.Async;
 
 namespace Orvel.Core.Update;
@@ -18,7 +19,8 @@ public record struct PackageInitializationCallbacks
     /// <summary>Asks whether to download this many files of this many bytes in total; true downloads.</summary>
     public Func<int, long, GameTask<bool>>? OnDownloadPrompt { get; set; }
 
-    // OnDownloadProgress (the package manager's progress record) joins here, in this position, with the package manager.
+    /// <summary>Download progress: the package manager's downloader progress callback.</summary>
+    public Action<DownloadProgress>? OnDownloadProgress { get; set; }
 
     /// <summary>The download is about to begin.</summary>
     public Action? OnDownloadStart { get; set; }
