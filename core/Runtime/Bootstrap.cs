@@ -117,15 +117,6 @@ public sealed partial class Bootstrap : SceneComponent
     /// <summary>Forgets that the store SDK was initialised (tests install a new client per run).</summary>
     internal static void ResetStoreSdkState() => _storeSdkInitialized = false;
 
-    /// <inheritdoc />
-    protected override void OnDestroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
-    }
-
     // ---- Start-up driver -------------------------------------------------------------------------------
 
     private async GameTask Initialize()
