@@ -1,0 +1,138 @@
+using System.Runtime.CompilerServices;
+
+namespace Tollo.Core;
+
+/// <summary>Per-type write dispatch: raw images for plain data, the type's own serializer, or a subtype's.</summary>
+public static class CachedSerializer<T>
+{
+    private static SerializeDelegate<T>? _serializer;
+
+    /// <summary>One serializer per registered subtype, keyed by the subtype's type handle.</summary>
+    internal static readonly FastMap<nint, SerializeDelegate<T>> SubTypeSerializers = new();
+
+    /// <summary>True unless T is plain data.</summary>
+    public static readonly bool IsReferenceOrContainsReferences = RuntimeHelpers.IsReferenceOrContainsReferences<T>();
+
+    /// <summary>T's own type handle.</summary>
+    public static readonly nint TypeHandle = typeof(T).TypeHandle.Value;
+
+    /// <summary>Whether T was registered with a base type when this state was created.</summary>
+    public static readonly bool HasBaseType = TolloTypeMetadata.HasBaseType(typeof(T));
+
+    /// <summary>T cannot be derived from.</summary>
+    public static readonly bool IsSealed = typeof(T).IsSealed || typeof(T).IsValueType;
+
+    /// <summary>Plain data without a base type: written as its raw image.</summary>
+    public static readonly bool IsSimpleType = !IsReferenceOrContainsReferences && !HasBaseType;
+
+    // Each slot is one immutable object, so a reader sees either the old pair or the new one, never a mix.
+    private static readonly CacheEntry?[] Cache = new CacheEntry?[4];
+
+    /// <summary>Sets T's own serializer, replacing any earlier one.</summary>
+    public static void SetSerializer(SerializeDelegate<T> serializer) => _serializer = serializer;
+
+    /// <summary>Makes <typeparamref name="TSub"/>'s serializer reachable from values of static type T.</summary>
+    public static void AddSubTypeSerializer<TSub>(SerializeDelegate<TSub> serializer)
+    {
+        SubTypeSerializerWrapper<TSub>.SubSerializer = serializer;
+        SubTypeSerializers.Add(typeof(TSub).TypeHandle.Value, SubTypeSerializerWrapper<TSub>.SerializeWrapper);
+    }
+
+    /// <summary>Writes a type-erased value with T's own serializer; writes nothing for an object of another type.</summary>
+    public static void SerializeBoxed(object? value, ref Writer writer)
+    {
+        SerializeDelegate<T> serializer = _serializer ?? throw TolloHelper.RegistrationError(typeof(T));
+        if (value is null)
+        {
+            serializer(default!, ref writer);
+        }
+        else if (value is T typed)
+        {
+            serializer(typed, ref writer);
+        }
+    }
+
+    /// <summary>Writes <paramref name="val"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Serialize(T val, ref Writer writer)
+    {
+        if (IsSimpleType)
+        {
+            writer.UnsafeWrite(val);
+        }
+        else
+        {
+            SerializePolymorphic(val, ref writer);
+        }
+    }
+
+    /// <summary>Writes <paramref name="val"/> with the serializer of its runtime type.</summary>
+    public static void SerializePolymorphic(T val, ref Writer writer)
+    {
+        bool useBase = true;
+        nint h = 0;
+        if (!IsSealed && SubTypeSerializers.Count != 0)
+        {
+            if (val is null)
+            {
+                writer.UnsafeWrite(TypeCollector.Null);
+                return;
+            }
+
+            h = val.GetType().TypeHandle.Value;
+            useBase = h == TypeHandle;
+        }
+
+        if (useBase)
+        {
+            SerializeDelegate<T> serializer = _serializer ?? throw TolloHelper.RegistrationError(typeof(T));
+            serializer(val, ref writer);
+            return;
+        }
+
+        if (SubTypeSerializers.Count == 1)
+        {
+            SubTypeSerializers.FirstValue()(val, ref writer);
+            return;
+        }
+
+        int index = (int)h & 3;
+        CacheEntry? slot = Volatile.Read(ref Cache[index]);
+        if (slot is not null && slot.TypeHandle == h)
+        {
+            slot.Serializer(val, ref writer);
+            return;
+        }
+
+        if (!SubTypeSerializers.TryGetValue(h, out SerializeDelegate<T> found))
+        {
+            throw new TolloException("Serializer not found for type " + val!.GetType().FullName);
+        }
+
+        Volatile.Write(ref Cache[index], new CacheEntry(h, found));
+        found(val, ref writer);
+    }
+
+    private sealed class CacheEntry(nint typeHandle, SerializeDelegate<T> serializer)
+    {
+        public readonly nint TypeHandle = typeHandle;
+        public readonly SerializeDelegate<T> Serializer = serializer;
+    }
+
+    /// <summary>Adapter from values of static type T to <typeparamref name="TSub"/>'s serializer.</summary>
+    public static class SubTypeSerializerWrapper<TSub>
+    {
+        /// <summary>The subtype's serializer; replaced by every registration of the pair.</summary>
+        public static SerializeDelegate<TSub>? SubSerializer;
+
+        /// <summary>TSub is a value type.</summary>
+        public static readonly bool IsValueType = typeof(TSub).IsValueType;
+
+        /// <summary>Narrows the value to TSub and writes it with the subtype's serializer.</summary>
+        public static void SerializeWrapper(T val, ref Writer writer)
+        {
+            SerializeDelegate<TSub> serializer = SubSerializer ?? throw TolloHelper.RegistrationError(typeof(TSub));
+            serializer((TSub)(object)val!, ref writer);
+        }
+    }
+}

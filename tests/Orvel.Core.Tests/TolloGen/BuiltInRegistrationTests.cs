@@ -1,0 +1,162 @@
+using Orvel.Core.TolloGen;
+using Tollo.Core;
+
+namespace Orvel.Core.Tests.TolloGen;
+
+/// <summary>The framework module's built-in registrations and their framed wire forms.</summary>
+public class BuiltInRegistrationTests
+{
+    public BuiltInRegistrationTests() => BuiltIns.Init();
+
+    public static TheoryData<string, string> ListVectors => new()
+    {
+        { "ab", "80 00 00 01 0C 00 00 00 80 00 00 02 61 00 62 00" },
+        { "<empty list>", "80 00 00 00" },
+        { "<null list>", "00" },
+        { "<null>,", "80 00 00 02 05 00 00 00 00 08 00 00 00 80 00 00 00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListVectors))]
+    public void List_of_texts_matches_the_file_layout(string spelled, string hex)
+    {
+        List<string?>? list = spelled switch
+        {
+            "<empty list>" => [],
+            "<null list>" => null,
+            _ => [.. spelled.Split(',').Select(s => s == "<null>" ? null : s)],
+        };
+
+        byte[] written = TolloSerializer.Serialize(list);
+        Assert.Equal(hex, BuiltIns.Hex(written));
+        List<string?>? read = TolloDeserializer.Deserialize<List<string?>?>(BuiltIns.Bytes(hex));
+        Assert.Equal(list, read);
+    }
+
+    [Fact]
+    public void Empty_file_and_length_four_blocks_read_as_null()
+    {
+        Assert.Null(TolloDeserializer.Deserialize<List<string?>?>(ReadOnlySpan<byte>.Empty));
+        Assert.Equal([null], TolloDeserializer.Deserialize<List<string?>?>(BuiltIns.Bytes("80 00 00 01 04 00 00 00"))!);
+        Assert.Equal([null], TolloDeserializer.Deserialize<object?[]?>(BuiltIns.Bytes("80 00 00 01 04 00 00 00"))!);
+    }
+
+    [Fact]
+    public void Object_array_of_one_null()
+    {
+        byte[] written = TolloSerializer.Serialize(new object?[] { null });
+        Assert.Equal("80 00 00 01 08 00 00 00 00 00 00 00", BuiltIns.Hex(written));
+        object?[]? read = TolloDeserializer.Deserialize<object?[]?>(written);
+        Assert.Equal([null], read!);
+        Assert.Equal("00", BuiltIns.Hex(TolloSerializer.Serialize((object?[]?)null)));
+        Assert.Empty(TolloDeserializer.Deserialize<object?[]?>(TolloSerializer.Serialize(Array.Empty<object?>()))!);
+    }
+
+    [Fact]
+    public void Object_array_with_an_unknown_id_fails_with_the_boxed_message()
+    {
+        byte[] data = BuiltIns.Bytes("80 00 00 01 08 00 00 00 07 00 00 00");
+        TolloException e = Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<object?[]?>(data));
+        Assert.Equal("Deserializer not found for type with id 7", e.Message);
+    }
+
+    [Fact]
+    public void In_place_object_array_into_a_null_slot_fails_with_invalid_cast()
+    {
+        TolloTypeMetadata.RegisterSerializer<Tagged?>((Tagged? t, ref Writer w) => { w.Write(Tagged.Id); w.Write(t!.Value); }, false);
+        TolloTypeMetadata.RegisterDeserializer<Tagged?>(
+            Tagged.Id,
+            (out Tagged? t, ref Reader r) => { r.Advance(4); r.Read(out int v); t = new Tagged { Value = v }; },
+            (ref Tagged? t, ref Reader r) => { r.Advance(4); t ??= new Tagged(); r.Read(out t.Value); },
+            null!,
+            null!,
+            false);
+
+        byte[] data = TolloSerializer.Serialize(new object?[] { new Tagged { Value = 5 }, null });
+        Tagged kept = new() { Value = 1 };
+        object?[]? target = [kept, "stale", "dropped"];
+        TolloDeserializer.DeserializeRef(ref target, data);
+        Assert.Equal(2, target!.Length);
+        Assert.Same(kept, target[0]);
+        Assert.Equal(5, kept.Value);
+        Assert.Null(target[1]);
+
+        Assert.Equal(5, Assert.IsType<Tagged>(TolloDeserializer.Deserialize<object?[]?>(data)![0]).Value);
+
+        object?[]? holes = [null, null];
+        InvalidCastException e = Assert.Throws<InvalidCastException>(() => TolloDeserializer.DeserializeRef(ref holes, data));
+        Assert.Equal("Cannot cast null to " + typeof(Tagged).FullName, e.Message);
+    }
+
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
+    public void In_place_list_of_texts_overwrites_then_trims_or_appends(int streamCount, int existingCount)
+    {
+        List<string?> source = [.. Enumerable.Range(0, streamCount).Select(i => "s" + i)];
+        List<string?>? target = [.. Enumerable.Range(0, existingCount).Select(i => "old" + i)];
+        List<string?> original = target;
+        TolloDeserializer.DeserializeRef(ref target, TolloSerializer.Serialize(source));
+        Assert.Same(original, target);
+        Assert.Equal(source, target);
+
+        List<string?>? gone = ["x"];
+        TolloDeserializer.DeserializeRef(ref gone, BuiltIns.Bytes("00"));
+        Assert.Null(gone);
+    }
+
+    [Fact]
+    public void Byte_arrays_and_texts()
+    {
+        Assert.Equal("80 00 00 03 01 02 03", BuiltIns.Hex(TolloSerializer.Serialize(new byte[] { 1, 2, 3 })));
+        Assert.Equal("00", BuiltIns.Hex(TolloSerializer.Serialize((byte[]?)null)));
+        Assert.Equal([9, 8], TolloDeserializer.Deserialize<byte[]?>(BuiltIns.Bytes("80 00 00 02 09 08"))!);
+        byte[]? reused = new byte[2];
+        byte[] before = reused;
+        TolloDeserializer.DeserializeRef(ref reused, BuiltIns.Bytes("80 00 00 02 09 08"));
+        Assert.Same(before, reused);
+
+        Assert.Equal("80 00 00 02 61 00 62 00", BuiltIns.Hex(Serializer.Serialize("ab")));
+        Assert.Equal("80 00 00 02 61 00 62 00", BuiltIns.Hex(TolloSerializer.Serialize("ab")));
+        Assert.Equal("ab", TolloDeserializer.Deserialize<string?>(BuiltIns.Bytes("80 00 00 02 61 00 62 00")));
+        Deserializer.Deserialize(ReadOnlySpan<byte>.Empty, out string? none);
+        Assert.Null(none);
+        Assert.Equal([1], Serializer.Serialize(true));
+        Assert.Equal([0], Serializer.Serialize(false));
+        Assert.Equal([7], Serializer.Serialize((byte)7));
+
+        TolloArrayBufferWriter sink = new(8);
+        Serializer.Serialize("a", sink);
+        Assert.Equal("80 00 00 01 61 00", BuiltIns.Hex(sink.WrittenSpan));
+    }
+
+    [Fact]
+    public void Init_twice_registers_nothing_new()
+    {
+        BuiltIns.Init();
+        Serializer.InitRuntime();
+        Deserializer.InitRuntime();
+        TolloBuiltInTypesRegistration.InitRuntime();
+        Assert.Equal("80 00 00 01 61 00", BuiltIns.Hex(TolloSerializer.Serialize("a")));
+        Assert.Equal("a", TolloDeserializer.Deserialize<string?>(BuiltIns.Bytes("80 00 00 01 61 00")));
+    }
+
+    [Fact]
+    public void Forged_counts_fail_before_allocating()
+    {
+        byte[] data = BuiltIns.Bytes("FF FF FF FF 00");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<List<string?>?>(data));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<object?[]?>(data));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<byte[]?>(data));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<string?>(data));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+    }
+
+    private sealed class Tagged
+    {
+        public const int Id = 0x7001;
+        public int Value;
+    }
+}
