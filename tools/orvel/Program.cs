@@ -10,6 +10,8 @@ public static class Program
     public static Task<int> Main(string[] args)
     {
         var root = new RootCommand("Orvel tools: build, serve and play asset packages.");
+        root.Subcommands.Add(KeysCommand.Create());
+        root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         return root.Parse(args).InvokeAsync();
     }

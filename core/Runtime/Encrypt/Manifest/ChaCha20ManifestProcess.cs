@@ -1,0 +1,24 @@
+using Orvel.Assets;
+using Orvel.Core.Encrypt.Config;
+
+namespace Orvel.Core.Encrypt.Manifest;
+
+/// <summary>
+/// The running game's ChaCha20 manifest process service. Manifests are encrypted when packages are built, never by the
+/// game, so every call fails.
+/// </summary>
+public sealed class ChaCha20ManifestProcess : ManifestProcessService
+{
+    private readonly ChaCha20Config? _config;
+
+    /// <summary>Keeps the key asset (null when it was not found).</summary>
+    public ChaCha20ManifestProcess(ChaCha20Config? config) => _config = config;
+
+    /// <summary>The key asset this service was made with.</summary>
+    internal ChaCha20Config? Config => _config;
+
+    /// <summary>Always fails; reads and writes nothing.</summary>
+    /// <exception cref="NotSupportedException">Always.</exception>
+    public byte[] ProcessManifest(byte[] fileData) =>
+        throw new NotSupportedException("ChaCha20 manifest encryption is only available in the Editor.");
+}

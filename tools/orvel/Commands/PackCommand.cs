@@ -1,0 +1,68 @@
+using System.CommandLine;
+using Orvel.Core.Encrypt;
+using Orvel.Tools.Packing;
+
+namespace Orvel.Tools.Commands;
+
+/// <summary><c>orvel pack</c>: builds an encrypted package into the CDN layout, optionally with the app's built-in copy.</summary>
+public static class PackCommand
+{
+    /// <summary>Builds the command.</summary>
+    public static Command Create()
+    {
+        var assets = new Argument<string>("assets") { Description = "The asset folder; its files get locations \"Assets/...\"." };
+        var output = new Option<string>("--out", "-o") { Description = "CDN root; the package goes to <out>/<platform>/<package>/.", DefaultValueFactory = _ => "cdn" };
+        var platform = new Option<string>("--platform") { Description = "Platform folder name (" + string.Join(", ", PlatformNames.Players) + ").", DefaultValueFactory = _ => PlatformNames.Current };
+        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "main" };
+        var encryption = new Option<EncryptionOption>("--encryption", "-e") { Description = "Cipher: Xor, Aes or ChaCha20.", DefaultValueFactory = _ => EncryptionOption.Xor };
+        var resources = new Option<string>("--resources") { Description = "The app's resources folder holding EncryptConfigs/.", DefaultValueFactory = _ => Path.Combine("app", "Resources") };
+        var privateKey = new Option<string>("--private-key") { Description = "The signing private key.", DefaultValueFactory = _ => KeyOptions.DefaultPrivateKeyPath };
+        var hotCode = new Option<string?>("--hotcode") { Description = "The compiled hot-update module." };
+        var hotCodeLocation = new Option<string>("--hotcode-location") { Description = "Its asset location.", DefaultValueFactory = _ => PackOptions.DefaultHotCodeLocation };
+        var metadata = new Option<string[]>("--aot") { Description = "Supplementary metadata module images (repeatable).", AllowMultipleArgumentsPerToken = true };
+        var metadataList = new Option<string>("--aot-list-location") { Description = "Location of the metadata list.", DefaultValueFactory = _ => PackOptions.DefaultMetadataListLocation };
+        var depth = new Option<int>("--bundle-depth") { Description = "Folder levels naming a bundle (1: one per top-level folder; 0: one bundle).", DefaultValueFactory = _ => 1 };
+        var version = new Option<string?>("--package-version") { Description = "Package version (default: derived from the content)." };
+        var appVersion = new Option<int>("--app-version") { Description = "Application version number for version.txt.", DefaultValueFactory = _ => 1 };
+        var builtin = new Option<string?>("--builtin") { Description = "The app's packaged data folder; writes the built-in copy for offline play." };
+        var quiet = new Option<bool>("--quiet", "-q") { Description = "No progress lines." };
+
+        var command = new Command("pack", "Build an encrypted asset package in the CDN layout.")
+        {
+            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, appVersion, builtin, quiet,
+        };
+        command.SetAction(result =>
+        {
+            try
+            {
+                var packed = PackageBuilder.Build(new PackOptions
+                {
+                    AssetsFolder = result.GetValue(assets)!,
+                    OutputFolder = result.GetValue(output)!,
+                    Platform = result.GetValue(platform)!,
+                    PackageName = result.GetValue(package)!,
+                    Encryption = result.GetValue(encryption),
+                    ResourcesFolder = result.GetValue(resources)!,
+                    PrivateKeyPath = result.GetValue(privateKey)!,
+                    HotCodePath = result.GetValue(hotCode),
+                    HotCodeLocation = result.GetValue(hotCodeLocation)!,
+                    MetadataImages = result.GetValue(metadata) ?? [],
+                    MetadataListLocation = result.GetValue(metadataList)!,
+                    BundleDepth = result.GetValue(depth),
+                    PackageVersion = result.GetValue(version),
+                    AppVersion = result.GetValue(appVersion),
+                    BuiltinDataFolder = result.GetValue(builtin),
+                    Progress = result.GetValue(quiet) ? null : Console.Out,
+                });
+                Console.WriteLine($"{packed.PackageFolder} version {packed.PackageVersion}");
+                return 0;
+            }
+            catch (PackingException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        });
+        return command;
+    }
+}
