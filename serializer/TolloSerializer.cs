@@ -22,6 +22,9 @@ public static class TolloSerializer
     [ThreadStatic]
     private static bool _threadLocalBufferInUse;
 
+    [ThreadStatic]
+    private static ResultArraySink? _resultSink;
+
     /// <summary>An empty writer for exclusive use until it is given back with <see cref="ReturnBufferWriter"/>.</summary>
     public static TolloArrayBufferWriter GetBufferWriter()
     {
@@ -64,6 +67,16 @@ public static class TolloSerializer
         TolloArrayBufferWriter bufferWriter = GetBufferWriter();
         try
         {
+            int expectedSize = ResultSizeHint<T>.Predict(value);
+            if (expectedSize > 0)
+            {
+                ResultArraySink sink = _resultSink ??= new ResultArraySink();
+                if (!sink.InUse)
+                {
+                    return SerializeDirect(value, sink, bufferWriter, expectedSize);
+                }
+            }
+
             Writer writer = new(bufferWriter);
             CachedSerializer<T>.Serialize(value, ref writer);
             return ToArray(bufferWriter);
@@ -134,6 +147,28 @@ public static class TolloSerializer
         }
 
         serializer(value, ref writer);
+    }
+
+    // Writes into the result array itself, so the bytes are copied once and the pooled writer stays empty.
+    private static byte[] SerializeDirect<T>(T value, ResultArraySink sink, TolloArrayBufferWriter bufferWriter, int expectedSize)
+    {
+        sink.Begin(GC.AllocateUninitializedArray<byte>(expectedSize), bufferWriter);
+        try
+        {
+            Writer writer = new(sink);
+            CachedSerializer<T>.Serialize(value, ref writer);
+            byte[] result = sink.ToArray(out bool filledExactly);
+            if (!filledExactly)
+            {
+                ResultSizeHint<T>.Missed();
+            }
+
+            return result;
+        }
+        finally
+        {
+            sink.End();
+        }
     }
 
     private static byte[] ToArray(TolloArrayBufferWriter bufferWriter)
