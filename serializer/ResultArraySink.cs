@@ -12,9 +12,6 @@ internal sealed class ResultArraySink : ITolloBufferWriter
     private TolloArrayBufferWriter? _spill;
     private bool _spilled;
 
-    /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
-    public bool InUse => _buffer is not null;
-
     /// <inheritdoc />
     public int WrittenCount => _spilled ? _spill!.WrittenCount : _index;
 

@@ -13,15 +13,15 @@ internal static class ResultSizeHint<T>
     private const int NoHint = -1;
 
     // 2 for text (one UTF-16 code unit per char), the element size for plain-data arrays, else NoHint.
-    private static readonly int UnitSize = ComputeUnitSize();
-
-    private static bool _missed;
+    // One field, so the hot path reads one static; a miss sets it to NoHint for good.
+    private static int _unitSize = ComputeUnitSize();
 
     /// <summary>The expected byte count of <paramref name="value"/>, or -1 when there is no hint.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Predict(T value)
     {
-        if (UnitSize == NoHint || _missed)
+        int unitSize = _unitSize;
+        if (unitSize == NoHint)
         {
             return NoHint;
         }
@@ -31,13 +31,13 @@ internal static class ResultSizeHint<T>
             return 1;
         }
 
-        int length = typeof(T) == typeof(string) ? Unsafe.As<string>(value).Length : Unsafe.As<Array>(value).Length;
-        long bytes = (long)length * UnitSize + 4;
+        int length = value is string text ? text.Length : Unsafe.As<Array>(value).Length;
+        long bytes = (long)length * unitSize + 4;
         return bytes > Array.MaxLength ? NoHint : (int)bytes;
     }
 
     /// <summary>Stops predicting for T after its serializer wrote a size other than the hint.</summary>
-    public static void Missed() => _missed = true;
+    public static void Missed() => _unitSize = NoHint;
 
     private static int ComputeUnitSize()
     {

@@ -22,9 +22,6 @@ public static class TolloSerializer
     [ThreadStatic]
     private static bool _threadLocalBufferInUse;
 
-    [ThreadStatic]
-    private static ResultArraySink? _resultSink;
-
     /// <summary>An empty writer for exclusive use until it is given back with <see cref="ReturnBufferWriter"/>.</summary>
     public static TolloArrayBufferWriter GetBufferWriter()
     {
@@ -70,11 +67,7 @@ public static class TolloSerializer
             int expectedSize = ResultSizeHint<T>.Predict(value);
             if (expectedSize > 0)
             {
-                ResultArraySink sink = _resultSink ??= new ResultArraySink();
-                if (!sink.InUse)
-                {
-                    return SerializeDirect(value, sink, bufferWriter, expectedSize);
-                }
+                return SerializeDirect(value, bufferWriter.ResultSink, bufferWriter, expectedSize);
             }
 
             Writer writer = new(bufferWriter);
