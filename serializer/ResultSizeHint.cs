@@ -53,6 +53,12 @@ internal static class ResultSizeHint<T>
         }
 
         Type element = type.GetElementType()!;
+        if (Nullable.GetUnderlyingType(element) is not null)
+        {
+            // Optional elements take 1 or 1 + size bytes each: no size up front.
+            return NoHint;
+        }
+
         try
         {
             MethodInfo containsReferences = typeof(RuntimeHelpers)

@@ -78,6 +78,10 @@ public class DirectResultTests
         Assert.Equal(ThroughOrdinarySink<double[]?>(doubles, (double[]? v, ref Writer w) => w.Write(v)), TolloSerializer.Serialize<double[]?>(doubles));
         Assert.Equal("80 00 00 00", Hex.Of(TolloSerializer.Serialize<byte[]?>([])));
         Assert.Equal("80 00 00 02 07 08", Hex.Of(TolloSerializer.Serialize<byte[]?>([7, 8])));
+
+        // Optional elements have no size up front and go through the pooled writer.
+        TolloTypeMetadata.RegisterSerializer<int?[]?>((int?[]? v, ref Writer w) => w.Write(v), false);
+        Assert.Equal("80 00 00 02 00 01 05 00 00 00", Hex.Of(TolloSerializer.Serialize<int?[]?>([null, 5])));
         AssertPoolEmpty();
     }
 
