@@ -6,6 +6,7 @@ namespace Tollo.Core;
 public class TolloArrayBufferWriter : ITolloBufferWriter
 {
     private readonly ArrayBufferWriter<byte> _writer;
+    private ResultArraySink? _resultSink;
 
     /// <summary>Creates a sink with the given initial capacity in bytes, which must be positive.</summary>
     public TolloArrayBufferWriter(int initialCapacity)
@@ -45,6 +46,12 @@ public class TolloArrayBufferWriter : ITolloBufferWriter
 
     /// <summary>Zeroes the committed bytes and resets the count; the capacity is kept.</summary>
     public void Clear() => _writer.Clear();
+
+    /// <summary>
+    /// The direct-to-result sink used while this writer is handed out; it belongs to the writer, so whoever holds
+    /// the writer holds the sink too.
+    /// </summary>
+    internal ResultArraySink ResultSink => _resultSink ??= new ResultArraySink();
 
     /// <summary>The underlying array writer.</summary>
     public static implicit operator ArrayBufferWriter<byte>(TolloArrayBufferWriter writer)

@@ -64,6 +64,12 @@ public static class TolloSerializer
         TolloArrayBufferWriter bufferWriter = GetBufferWriter();
         try
         {
+            int expectedSize = ResultSizeHint<T>.Predict(value);
+            if (expectedSize > 0)
+            {
+                return SerializeDirect(value, bufferWriter.ResultSink, bufferWriter, expectedSize);
+            }
+
             Writer writer = new(bufferWriter);
             CachedSerializer<T>.Serialize(value, ref writer);
             return ToArray(bufferWriter);
@@ -134,6 +140,28 @@ public static class TolloSerializer
         }
 
         serializer(value, ref writer);
+    }
+
+    // Writes into the result array itself, so the bytes are copied once and the pooled writer stays empty.
+    private static byte[] SerializeDirect<T>(T value, ResultArraySink sink, TolloArrayBufferWriter bufferWriter, int expectedSize)
+    {
+        sink.Begin(GC.AllocateUninitializedArray<byte>(expectedSize), bufferWriter);
+        try
+        {
+            Writer writer = new(sink);
+            CachedSerializer<T>.Serialize(value, ref writer);
+            byte[] result = sink.ToArray(out bool filledExactly);
+            if (!filledExactly)
+            {
+                ResultSizeHint<T>.Missed();
+            }
+
+            return result;
+        }
+        finally
+        {
+            sink.End();
+        }
     }
 
     private static byte[] ToArray(TolloArrayBufferWriter bufferWriter)

@@ -23,7 +23,13 @@ public ref struct Writer
     public readonly int Advance(int count)
     {
         int pos = _bufferWriter.WrittenCount;
-        _bufferWriter.GetSpan(count);
+        Span<byte> span = _bufferWriter.GetSpan(count);
+        if (_bufferWriter is ResultArraySink)
+        {
+            // That sink hands out uninitialised memory; a reserved slot reads as zeros, as in a pooled writer.
+            span[..count].Clear();
+        }
+
         _bufferWriter.Advance(count);
         return pos;
     }
