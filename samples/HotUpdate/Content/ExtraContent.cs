@@ -17,7 +17,7 @@ public sealed class ExtraContent
     /// <summary>The extra kind of target.</summary>
     public TargetDefinition? Target { get; init; }
 
-    /// <summary>Reads the event from <paramref name="assets"/> and resolves its picture.</summary>
+    /// <summary>Reads the event from <paramref name="assets"/> and resolves its picture from the same package into the cache of <paramref name="textures"/>.</summary>
     /// <exception cref="ContentException">The event asset or its picture is missing or malformed.</exception>
     public static ExtraContent Load(IPackageAssets assets, PackageTextures textures)
     {
@@ -40,7 +40,7 @@ public sealed class ExtraContent
         }
 
         content.Target.Validate(Location);
-        content.Target.TexturePath = textures.Resolve(content.Target.Texture);
+        content.Target.TexturePath = textures.WithAssets(assets).Resolve(content.Target.Texture);
         return content;
     }
 }

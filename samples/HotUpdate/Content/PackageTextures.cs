@@ -18,6 +18,9 @@ public sealed class PackageTextures
         _cacheFolder = Path.GetFullPath(cacheFolder);
     }
 
+    /// <summary>A cache over the same folder for the pictures of another package.</summary>
+    public PackageTextures WithAssets(IPackageAssets assets) => new(assets, _cacheFolder);
+
     /// <summary>
     /// The picture path (absolute, without ".png") for the PNG at <paramref name="location"/> in the package.
     /// </summary>
