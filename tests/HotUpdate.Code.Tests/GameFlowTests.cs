@@ -51,7 +51,7 @@ public sealed class GameFlowTests
         rig.Click(GameRig.PromptNo);
         rig.Host.Step();
         Assert.Equal(GameState.Title, rig.Game.State);
-        Assert.Equal("最高分 " + stored.BestScore + "　　已玩 1 局", GameRig.Text("Game/TitlePanel/Panel/Best"));
+        Assert.Equal("最高分 " + stored.BestScore + "   ·   已玩 1 局", GameRig.Text("Game/TitlePanel/Panel/Best"));
     }
 
     [Fact]
