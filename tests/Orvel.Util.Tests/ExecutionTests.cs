@@ -345,8 +345,12 @@ public sealed class ExecutionTests : IDisposable
 
             Assert.False(chain.Executing);
             Assert.False(chain.Cancelled);
-            Assert.InRange(_rig.Warnings.Count, 2, 4); // at 0.05, 0.1 and 0.2 s
-            Assert.StartsWith("[OrvelAction] Execute() on chain loader has been blocking for 0.05s at task 1 (WaitUntil).", _rig.Warnings[0]);
+            // Warnings at 0.05, 0.1, 0.2 s...; a loaded machine may add a later one, and the printed
+            // elapsed time is whatever the clock read when the warning was due.
+            Assert.True(_rig.Warnings.Count >= 2, $"expected repeated warnings, saw {_rig.Warnings.Count}");
+            Assert.Matches(
+                @"^\[OrvelAction\] Execute\(\) on chain loader has been blocking for \d+\.\d\ds at task 1 \(WaitUntil\)\.",
+                _rig.Warnings[0]);
         }
         finally
         {

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Orvel.Engine.Loop;
+
+namespace Orvel.Assets;
+
+/// <summary>
+/// The asset package manager: its packages, the default package, and the per-frame update (inserted into the update
+/// phase of the frame loop) that drives every package operation within a time slice.
+/// </summary>
+public static class AssetPackageManager
+{
+    private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
+    private static readonly List<AssetOperation> Operations = new();
+    private static readonly Stopwatch SliceWatch = new();
+    private static AssetSettings? _settings;
+    private static ECDsa? _manifestKey;
+    private static string? _manifestKeyPem;
+    private static int _rotate;
+
+    /// <summary>Whether <see cref="Initialize"/> has run without a later <see cref="Destroy"/>.</summary>
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>The default package (used by loads that name no package), or null.</summary>
+    public static AssetPackage? DefaultPackage { get; private set; }
+
+    /// <summary>Most milliseconds the per-frame update spends on operations before it leaves the rest to the next frame.</summary>
+    public static long MaxTimeSlice { get; private set; } = 30;
+
+    /// <summary>The settings in use (read from the settings file beside the executable unless set).</summary>
+    public static AssetSettings Settings => _settings ??= AssetSettings.LoadDefault();
+
+    /// <summary>Replaces the settings; they survive <see cref="Destroy"/>.</summary>
+    public static void Configure(AssetSettings settings) => _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+
+    /// <summary>Starts the manager and inserts its update into the frame loop. Does nothing when already running.</summary>
+    public static void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+        IsInitialized = true;
+        var loop = FrameLoop.GetCurrentDescription();
+        var update = loop.Find(typeof(FramePhase.Update));
+        if (update != null && update.Find(typeof(AssetPackageManagerUpdate)) == null)
+        {
+            var children = update.Children ?? Array.Empty<FrameSystem>();
+            update.Children = [new FrameSystem(typeof(AssetPackageManagerUpdate), Update), .. children];
+            FrameLoop.Install(loop);
+        }
+    }
+
+    /// <summary>Destroys every package (unloading bundles, cancelling downloads) and removes the update from the frame loop.</summary>
+    public static void Destroy()
+    {
+        foreach (var package in Packages.Values.ToArray())
+        {
+            package.DestroyNow();
+        }
+        Packages.Clear();
+        Operations.Clear();
+        DefaultPackage = null;
+        IsInitialized = false;
+        var loop = FrameLoop.GetCurrentDescription();
+        var update = loop.Find(typeof(FramePhase.Update));
+        if (update?.Children != null && update.Find(typeof(AssetPackageManagerUpdate)) != null)
+        {
+            update.Children = update.Children.Where(c => c.Key != typeof(AssetPackageManagerUpdate)).ToArray();
+            FrameLoop.Install(loop);
+        }
+    }
+
+    /// <summary>Creates a package.</summary>
+    /// <exception cref="InvalidOperationException">The manager is not initialised or the name is taken.</exception>
+    /// <exception cref="ArgumentException">The name is not a safe folder name.</exception>
+    public static AssetPackage CreatePackage(string packageName)
+    {
+        EnsureInitialized();
+        if (!PackageLayout.IsSafeFileName(packageName))
+        {
+            throw new ArgumentException("A package name must be a plain folder name.", nameof(packageName));
+        }
+        if (Packages.ContainsKey(packageName))
+        {
+            throw new InvalidOperationException("A package with this name already exists.");
+        }
+        var package = new AssetPackage(packageName);
+        Packages.Add(packageName, package);
+        return package;
+    }
+
+    /// <summary>The package of that name, or null.</summary>
+    public static AssetPackage? TryGetPackage(string packageName) =>
+        packageName != null && Packages.TryGetValue(packageName, out var p) ? p : null;
+
+    /// <summary>Whether a package of that name exists.</summary>
+    public static bool ContainsPackage(string packageName) => TryGetPackage(packageName) != null;
+
+    /// <summary>Makes a package the default one.</summary>
+    public static void SetDefaultPackage(AssetPackage package) => DefaultPackage = package ?? throw new ArgumentNullException(nameof(package));
+
+    /// <summary>Sets <see cref="MaxTimeSlice"/> in milliseconds (at least 1).</summary>
+    public static void SetMaxTimeSlice(long milliseconds) => MaxTimeSlice = Math.Max(1, milliseconds);
+
+    internal static void Register(AssetOperation operation)
+    {
+        EnsureInitialized();
+        int i = Operations.FindLastIndex(o => o.Priority >= operation.Priority);
+        Operations.Insert(i + 1, operation);
+    }
+
+    internal static void Forget(AssetPackage package)
+    {
+        Packages.Remove(package.PackageName);
+        if (DefaultPackage == package)
+        {
+            DefaultPackage = null;
+        }
+    }
+
+    internal static ECDsa ManifestKey()
+    {
+        string pem = Settings.ManifestPublicKey
+            ?? throw new AssetPackageException("No manifest public key is configured; package manifests cannot be verified.");
+        if (_manifestKey == null || !string.Equals(pem, _manifestKeyPem, StringComparison.Ordinal))
+        {
+            _manifestKey = ManifestSigner.ImportPublicKey(pem);
+            _manifestKeyPem = pem;
+        }
+        return _manifestKey;
+    }
+
+    private static void EnsureInitialized()
+    {
+        if (!IsInitialized)
+        {
+            throw new InvalidOperationException("The asset package manager is not initialised.");
+        }
+    }
+
+    /// <summary>One frame of operation work on the main thread, bounded by the time slice.</summary>
+    internal static void Update()
+    {
+        if (Operations.Count == 0)
+        {
+            return;
+        }
+        SliceWatch.Restart();
+        // A snapshot: completions and callbacks run user code that may add operations or destroy the manager.
+        var snapshot = Operations.ToArray();
+        int count = snapshot.Length;
+        int start = _rotate++ % count;
+        for (int k = 0; k < count && SliceWatch.ElapsedMilliseconds < MaxTimeSlice; k++)
+        {
+            var op = snapshot[(start + k) % count];
+            if (!op.Started)
+            {
+                if (!op.ReadyToStart)
+                {
+                    continue;
+                }
+                op.StartOnMainThread();
+            }
+            if (!op.IsDone)
+            {
+                op.UpdateOnMainThread();
+            }
+        }
+        Operations.RemoveAll(o => o.IsDone);
+    }
+
+    /// <summary>Key of the manager's system in the frame loop.</summary>
+    public struct AssetPackageManagerUpdate;
+}

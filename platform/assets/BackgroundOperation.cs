@@ -1,0 +1,34 @@
+namespace Orvel.Assets;
+
+/// <summary>An operation whose work runs off the main thread and whose ending is observed by the frame update.</summary>
+public abstract class BackgroundOperation : AssetOperation
+{
+    private Task? _work;
+
+    private protected abstract Task RunAsync();
+
+    /// <summary>Runs on the main thread when the work has succeeded.</summary>
+    private protected virtual void OnSucceeded()
+    {
+    }
+
+    private protected override void OnStart() => _work = System.Threading.Tasks.Task.Run(RunAsync);
+
+    private protected override void OnUpdate()
+    {
+        if (_work is not { IsCompleted: true })
+        {
+            return;
+        }
+        if (_work.IsCompletedSuccessfully)
+        {
+            OnSucceeded();
+            Succeed();
+        }
+        else
+        {
+            var error = _work.Exception?.GetBaseException();
+            Fail(error is OperationCanceledException ? "The operation was canceled." : error?.Message ?? "The operation failed.");
+        }
+    }
+}

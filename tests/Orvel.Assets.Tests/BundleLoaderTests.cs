@@ -1,0 +1,123 @@
+using System.Text;
+using Orvel.Engine.Bundles;
+using Orvel.Engine.Diagnostics;
+
+namespace Orvel.Assets.Tests;
+
+[Collection(AssetsCollection.Name)]
+public sealed class BundleLoaderTests
+{
+    private static byte[] Sample(out byte[] big)
+    {
+        big = new byte[100_000];
+        new Random(5).NextBytes(big);
+        return new BundleWriter()
+            .AddText("greeting", "héllo")
+            .Add("big", BundleAssetKind.Bytes, big)
+            .Add("tex", BundleAssetKind.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 })
+            .Add("scene", BundleAssetKind.SceneDocument, Encoding.UTF8.GetBytes("{}"))
+            .Add("empty", BundleAssetKind.Bytes, ReadOnlySpan<byte>.Empty)
+            .ToArray();
+    }
+
+    [Fact]
+    public void Crc32MatchesTheReferenceImplementation()
+    {
+        var data = new byte[10_007];
+        new Random(3).NextBytes(data);
+        foreach (int length in new[] { 0, 1, 7, 8, 9, 1000, data.Length })
+        {
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(0, length)), Crc32.Compute(data.AsSpan(0, length)));
+        }
+        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+    }
+
+    [Fact]
+    public async Task MemoryLoadsSyncAndAsyncReadEveryKind()
+    {
+        var bytes = Sample(out var big);
+        var bundle = AssetBundleLoader.LoadFromMemory(bytes, "sample")!;
+        Assert.Equal(new[] { "greeting", "big", "tex", "scene", "empty" }, bundle.AssetNames);
+        Assert.Equal("héllo", bundle.LoadAsset("greeting")!.Text);
+        Assert.Equal(big, bundle.LoadAsset("big")!.Bytes);
+        Assert.Equal(BundleAssetKind.Texture, bundle.GetKind("tex"));
+        Assert.Equal(BundleAssetKind.SceneDocument, bundle.LoadAsset("scene")!.Kind);
+        Assert.Empty(bundle.LoadAsset("empty")!.Bytes);
+        Assert.Null(bundle.LoadAsset("none"));
+        bundle.Unload();
+        Assert.False(bundle.IsLoaded);
+        Assert.Throws<ObjectDisposedException>(() => bundle.LoadAsset("greeting"));
+
+        var request = AssetBundleLoader.LoadFromMemoryAsync(bytes, "sample");
+        var loaded = await request;
+        Assert.True(request.IsDone);
+        Assert.Same(loaded, request.Bundle);
+        Assert.Equal("héllo", loaded!.LoadAsset("greeting")!.Text);
+    }
+
+    [Fact]
+    public async Task StreamLoadChecksTheCrcThenReadsOnlyTheAskedAssetAndKeepsTheStreamOpenUntilUnload()
+    {
+        var bytes = Sample(out _);
+        using var stream = new CountingStream(bytes);
+        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.Compute(bytes), 2048, "sample")!;
+        Assert.NotNull(bundle);
+        stream.BytesRead = 0;
+        Assert.Equal(4, bundle.LoadAsset("tex")!.Bytes.Length);
+        Assert.Equal(4, stream.BytesRead);
+        Assert.False(stream.Closed);
+        bundle.Unload();
+        Assert.True(stream.Closed);
+
+        using var second = new CountingStream(bytes);
+        var viaAsync = await AssetBundleLoader.LoadFromStreamAsync(second, Crc32.Compute(bytes), 2048, "sample");
+        Assert.Equal("héllo", viaAsync!.LoadAsset("greeting")!.Text);
+        Assert.False(second.Closed);
+    }
+
+    public static TheoryData<string> BadContainers => new() { "crc", "magic", "truncated", "table", "offset", "duplicate" };
+
+    [Theory]
+    [MemberData(nameof(BadContainers))]
+    public void ABadContainerGivesNoBundleAndOneErrorNamingIt(string fault)
+    {
+        var bytes = Sample(out _);
+        uint crc = Crc32.Compute(bytes);
+        switch (fault)
+        {
+            case "crc":
+                bytes[^1] ^= 1;
+                break;
+            case "magic":
+                bytes[0] = (byte)'X';
+                break;
+            case "truncated":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case "table":
+                BitConverter.TryWriteBytes(bytes.AsSpan(12), int.MaxValue);
+                break;
+            case "offset":
+                BitConverter.TryWriteBytes(bytes.AsSpan(16 + 3 + "greeting".Length), (long)bytes.Length);
+                break;
+            case "duplicate":
+                bytes = new BundleWriter().AddText("aa", "1").AddText("ab", "2").ToArray();
+                bytes[16 + 3 + 1] = (byte)'b';
+                bytes[16 + 3 + 2 + 16 + 3 + 1] = (byte)'b';
+                break;
+        }
+        if (fault != "crc")
+        {
+            crc = Crc32.Compute(bytes);
+        }
+        using var log = EngineLog.Capture();
+        using var stream = new MemoryStream(bytes);
+        Assert.Null(AssetBundleLoader.LoadFromStream(stream, crc, 512, "bad.bundle"));
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("Failed to load asset bundle 'bad.bundle': ", error.Message);
+        if (fault != "crc")
+        {
+            Assert.Null(AssetBundleLoader.LoadFromMemory(bytes, "bad.bundle"));
+        }
+    }
+}

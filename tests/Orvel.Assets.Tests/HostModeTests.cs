@@ -1,0 +1,153 @@
+using System.Text;
+using Orvel.Engine.Bundles;
+using Orvel.Engine.Scenes;
+
+namespace Orvel.Assets.Tests;
+
+[Collection(AssetsCollection.Name)]
+public sealed class HostModeTests : IDisposable
+{
+    private const string SceneJson = """{ "name": "Game", "objects": [ { "name": "Board" } ] }""";
+    private readonly AssetTestKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    private PackageManifest BuildPackage(string folder, string version = "7") =>
+        new TestPackageBuilder(AssetTestKit.Package, version)
+            .Bundle("code", w => w.AddText("Assets/HotUpdate/Compiled/AOT.bytes", "aot-list").Add("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes", BundleAssetKind.Bytes, new byte[] { 1, 2, 3, 4 }))
+            .Bundle("scenes", w => w.Add("Assets/HotUpdate/Main/Scene/Game.scene", BundleAssetKind.SceneDocument, Encoding.UTF8.GetBytes(SceneJson)))
+            .RandomBundle("big", "Assets/Big.bytes", 300_000, 1)
+            .Build(folder, _kit.Key);
+
+    [Fact]
+    public void VersionManifestDownloadAndLoadsThenCachedOnTheNextRun()
+    {
+        var manifest = BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        Assert.Equal("7", package.ActiveVersion);
+        Assert.Contains(_kit.ServerLog, l => l.Contains("/Linux/main/main.version?t="));
+
+        var downloader = package.CreateDownloader(10, 3);
+        Assert.Equal(3, downloader.TotalDownloadCount);
+        Assert.Equal(manifest.Bundles.Sum(b => b.FileSize), downloader.TotalDownloadBytes);
+        var reports = new List<DownloadProgress>();
+        downloader.DownloadProgressCallback += reports.Add;
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+        var last = reports[^1];
+        Assert.Equal(new DownloadProgress("main", 1f, 3, 3, downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), last);
+        Assert.Empty(Directory.GetFiles(_kit.CacheBundles, "*.part"));
+
+        Assert.True(package.IsLocationKnown("Assets/HotUpdate/Compiled/AOT.bytes"));
+        Assert.False(package.IsLocationKnown("Assets/Missing.bytes"));
+        var sync = package.LoadAsset("Assets/HotUpdate/Compiled/AOT.bytes");
+        AssetTestKit.Succeeded(sync);
+        Assert.Equal("aot-list", sync.Text);
+        var async = _kit.Run(package.LoadAssetAsync("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes"));
+        AssetTestKit.Succeeded(async);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, async.Bytes);
+        var missing = package.LoadAsset("Assets/Missing.bytes");
+        Assert.Equal(OperationStatus.Failed, missing.Status);
+        Assert.Contains("not in package", missing.LastError);
+        sync.Release();
+        async.Release();
+
+        // Scene with held activation: progress stops at 0.9 until resumed.
+        var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single, suspendLoad: true);
+        for (int i = 0; i < 200 && scene.Progress < 0.9f; i++)
+        {
+            _kit.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0.9f, scene.Progress);
+        _kit.Step(5);
+        Assert.False(scene.IsDone);
+        scene.ResumeActivation();
+        AssetTestKit.Succeeded(_kit.Run(scene));
+        Assert.Equal("Game", SceneManager.ActiveSceneName);
+        Assert.NotNull(SceneManager.FindObject("Board"));
+
+        // A new run finds everything cached: manifest from the cache, nothing to download.
+        int requestsBefore = (int)server.RequestCount;
+        _kit.StartEngine();
+        var again = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        Assert.Equal(0, again.CreateDownloader(10, 3).TotalDownloadCount);
+        Assert.Equal(requestsBefore + 1, (int)server.RequestCount); // only the version request
+        AssetTestKit.Succeeded(again.LoadAsset("Assets/Big.bytes"));
+
+        // Clearing the cache removes every bundle file; a downloader then needs them all again.
+        AssetTestKit.Succeeded(_kit.Run(again.ClearCacheAsync(CacheClearMode.AllBundleFiles)));
+        Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
+        Assert.Equal(3, again.CreateDownloader(10, 3).TotalDownloadCount);
+    }
+
+    [Fact]
+    public void FallbackUrlServesWhenTheMainHostIsDown()
+    {
+        BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        string deadMain;
+        // A port that was just free and now has no listener.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        deadMain = AssetTestKit.PackageUrl($"http://127.0.0.1:{port}/");
+        var package = _kit.OpenHost(deadMain, AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(10, 0);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+        AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
+    }
+
+    [Fact]
+    public void OfflineModeUsesThePackagedCopyOnly()
+    {
+        Assert.Null(FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(_kit.Services, Path.Combine(_kit.Root, "nowhere")));
+        BuildPackage(Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package), "3");
+        var builtin = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(_kit.Services, _kit.BuiltinRoot)!;
+        builtin.AddParameter(FileSystemParameterNames.ManifestServices, _kit.Services);
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(new OfflinePlayModeParameters { BuiltinFileSystemParameters = builtin })));
+        var version = _kit.Run(package.RequestVersionAsync(appendTimeTicks: false, 60));
+        AssetTestKit.Succeeded(version);
+        Assert.Equal("3", version.PackageVersion);
+        AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("3", 60)));
+        Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
+        var handle = package.LoadAsset("Assets/HotUpdate/Compiled/AOT.bytes");
+        AssetTestKit.Succeeded(handle);
+        Assert.Equal("aot-list", handle.Text);
+
+        // Another package has no packaged copy: offline initialisation fails with a clear error.
+        var other = AssetPackageManager.CreatePackage("dlc");
+        var init = _kit.Run(other.InitializeAsync(new OfflinePlayModeParameters { BuiltinFileSystemParameters = builtin }));
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Equal("Package 'dlc' has no packaged copy.", init.Error);
+    }
+
+    [Fact]
+    public void HostModeTakesBundlesFromThePackagedCopyWhenItHasThem()
+    {
+        BuildPackage(_kit.PackageFolder);
+        BuildPackage(Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package));
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl), withBuiltin: true);
+        Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
+        Assert.DoesNotContain(_kit.ServerLog, l => l.Contains(".manifest"));
+        AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
+    }
+
+    [Fact]
+    public void ClearingTheCacheOfAnUninitialisedPackageFailsThroughTheOperation()
+    {
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        var clear = _kit.Run(package.ClearCacheAsync());
+        Assert.Equal(OperationStatus.Failed, clear.Status);
+        Assert.Equal("The package is not initialised.", clear.Error);
+        var destroy = _kit.Run(package.DestroyAsync());
+        AssetTestKit.Succeeded(destroy);
+        Assert.True(package.IsDestroyed);
+        Assert.Null(AssetPackageManager.TryGetPackage(AssetTestKit.Package));
+    }
+}

@@ -1,0 +1,36 @@
+using Orvel.Engine.Bundles;
+
+namespace Orvel.Assets.Tests;
+
+/// <summary>The pass-through (unencrypted) service pair: bundles stored plain, opened as CRC-checked streams.</summary>
+public sealed class PlainServices : DecryptionService, ManifestRestoreService, EncryptionService, ManifestProcessService
+{
+    public int StreamLoads;
+
+    public BundleLoadResult LoadAssetBundle(BundleFileInfo fileInfo)
+    {
+        Interlocked.Increment(ref StreamLoads);
+        var stream = new FileStream(fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), null, stream);
+    }
+
+    public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo)
+    {
+        Interlocked.Increment(ref StreamLoads);
+        var stream = new FileStream(fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), stream);
+    }
+
+    public BundleLoadResult LoadAssetBundleFallback(BundleFileInfo fileInfo) =>
+        new(AssetBundleLoader.LoadFromMemory(File.ReadAllBytes(fileInfo.FileLoadPath), fileInfo.BundleName), null, null);
+
+    public byte[] ReadFileData(BundleFileInfo fileInfo) => File.ReadAllBytes(fileInfo.FileLoadPath);
+
+    public string ReadFileText(BundleFileInfo fileInfo) => File.ReadAllText(fileInfo.FileLoadPath);
+
+    public byte[] RestoreManifest(byte[] fileData) => fileData;
+
+    public BundleEncryptResult Encrypt(BundleEncryptInfo fileInfo) => new(false, null);
+
+    public byte[] ProcessManifest(byte[] fileData) => fileData;
+}

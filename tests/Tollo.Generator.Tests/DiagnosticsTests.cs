@@ -1,0 +1,79 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Testing;
+using Microsoft.CodeAnalysis.Testing;
+using Tollo.Core;
+
+namespace Tollo.Generator.Tests;
+
+public class DiagnosticsTests
+{
+    private static async Task VerifyAsync(string source, params DiagnosticResult[] expected)
+    {
+        CSharpSourceGeneratorTest<TolloGenerator, DefaultVerifier> test = new()
+        {
+            TestCode = "using Tollo.Core;\nusing System.Collections.Generic;\n" + source,
+            // The running framework's own assemblies: nothing to download.
+            ReferenceAssemblies = new ReferenceAssemblies("net10.0"),
+            TestBehaviors = TestBehaviors.SkipGeneratedSourcesCheck,
+        };
+        string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        foreach (string path in platform.Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) == "netstandard.dll"))
+        {
+            test.TestState.AdditionalReferences.Add(MetadataReference.CreateFromFile(path));
+        }
+
+        test.TestState.AdditionalReferences.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
+        test.ExpectedDiagnostics.AddRange(expected);
+        await test.RunAsync();
+    }
+
+    private static DiagnosticResult Error(string id, int markup) => new DiagnosticResult(id, DiagnosticSeverity.Error).WithLocation(markup);
+
+    [Fact]
+    public Task SupportedTypeGeneratesWithoutDiagnostics() => VerifyAsync("""
+        [TolloType] public sealed class Ok { public int A; public string S; public List<int> L; public Dictionary<string, int> D; public int? N; }
+        """);
+
+    [Fact]
+    public Task UnsupportedMemberTypeIsReportedAtTheMember() => VerifyAsync("""
+        [TolloType] public sealed class Bad { public int A; public object {|#0:Thing|}; public System.IO.Stream {|#1:S|} { get; set; } }
+        """,
+        Error("TOLLO001", 0).WithArguments("Thing", "Bad", "object"),
+        Error("TOLLO001", 1).WithArguments("S", "Bad", "System.IO.Stream"));
+
+    [Fact]
+    public Task MissingConstructorIsReported() => VerifyAsync("""
+        [TolloType] public sealed class {|#0:NoCtor|} { public NoCtor(string unrelated) { } public int A; }
+        """,
+        Error("TOLLO002", 0).WithArguments("NoCtor"));
+
+    [Fact]
+    public Task NonPublicMembersNeedAPartialType() => VerifyAsync("""
+        [TolloType(containNonPublicMembers: true)] public sealed class {|#0:Closed|} { private int _hidden; public int Get() => _hidden; }
+        [TolloType(containNonPublicMembers: true)] public sealed partial class Open { private int _hidden; public int Get() => _hidden; }
+        """,
+        Error("TOLLO003", 0).WithArguments("Closed", "_hidden"));
+
+    [Fact]
+    public Task DuplicateTypeIdsAreReported() => VerifyAsync("""
+        namespace D
+        {
+            [TolloType] public class {|#0:T711139|} { }
+            [TolloType] public class {|#1:T1080030|} { }
+        }
+        """,
+        Error("TOLLO004", 0).WithArguments("D.T711139", "D.T1080030", "-956399797"),
+        Error("TOLLO004", 1).WithArguments("D.T1080030", "D.T711139", "-956399797"));
+
+    [Fact]
+    public Task BadConstructorMappingAndUnsettableMembersAreReported() => VerifyAsync("""
+        [TolloType] public sealed class Mapped { [TolloConstructor("Nope")] public Mapped(int {|#0:a|}) { A = a; } public int A { get; } }
+        [TolloType(autoCollect: false)] public sealed class Fixed { [TolloMember] public int {|#1:A|} => 1; }
+        [TolloType] public sealed class {|#2:Gen|}<T> { public int A; }
+        internal static class Outer { [TolloType] private sealed class {|#3:Hidden|} { public int A; } }
+        """,
+        Error("TOLLO005", 0).WithArguments("a", "Mapped"),
+        Error("TOLLO006", 1).WithArguments("A", "Fixed"),
+        Error("TOLLO007", 2).WithArguments("Gen<T>"),
+        Error("TOLLO008", 3).WithArguments("Outer.Hidden"));
+}

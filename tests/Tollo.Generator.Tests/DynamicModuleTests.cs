@@ -1,0 +1,127 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Tollo.Core;
+
+namespace Tollo.Generator.Tests;
+
+/// <summary>A module compiled with the generator, loaded from bytes, registers its types through its generated Init().</summary>
+public class DynamicModuleTests
+{
+    private const string ModuleSource = """
+        using System.Collections.Generic;
+        using Tollo.Core;
+
+        namespace Game.Logic
+        {
+            [TolloType]
+            public class Unit { public string Name; public int Hp; public List<Item> Items; }
+
+            [TolloType]
+            public sealed class Hero : Unit { public int Level; }
+
+            [TolloType]
+            public sealed class Item { public int Id; public float Weight; }
+        }
+        """;
+
+    private const string HookSource = """
+        namespace Orvel.Engine.Hooks
+        {
+            public enum StartupStage { BeforeFirstSceneLoad }
+
+            [System.AttributeUsage(System.AttributeTargets.Method)]
+            public sealed class StartupHookAttribute : System.Attribute
+            {
+                public StartupHookAttribute(StartupStage stage) => Stage = stage;
+
+                public StartupStage Stage { get; }
+            }
+        }
+        """;
+
+    private static byte[] Compile(string assemblyName, params string[] sources)
+    {
+        string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        List<MetadataReference> references = platform.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
+        references.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
+        CSharpCompilation compilation = CSharpCompilation.Create(
+            assemblyName,
+            sources.Select(s => CSharpSyntaxTree.ParseText(s, new CSharpParseOptions(LanguageVersion.Latest))),
+            references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release));
+
+        CSharpGeneratorDriver.Create(new TolloGenerator())
+            .RunGeneratorsAndUpdateCompilation(compilation, out Compilation output, out var generatorDiagnostics);
+        Assert.Empty(generatorDiagnostics);
+
+        using MemoryStream stream = new();
+        var result = output.Emit(stream);
+        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
+        return stream.ToArray();
+    }
+
+    [Fact]
+    public void LoadedModuleRegistersItsTypesAndRoundTrips()
+    {
+        byte[] image = Compile("Game.Hot-Update", ModuleSource);
+        AssemblyLoadContext context = new("hot-update", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
+            Type hero = module.GetType("Game.Logic.Hero")!;
+            Type unit = module.GetType("Game.Logic.Unit")!;
+
+            // Not registered yet: the boxed entry point knows nothing of the type.
+            object value = Activator.CreateInstance(hero)!;
+            Assert.Throws<TolloException>(() => TolloSerializer.Serialize(value));
+
+            // The generated namespace follows the module's name.
+            Type serializer = module.GetType("Game.Hot_Update.TolloGen.Serializer")!;
+            Type deserializer = module.GetType("Game.Hot_Update.TolloGen.Deserializer")!;
+            Assert.Equal("Game.Hot_Update.TolloGen", TolloHelper.GetGeneratedNamespace(hero));
+            serializer.GetMethod("Init")!.Invoke(null, null);
+            deserializer.GetMethod("Init")!.Invoke(null, null);
+
+            hero.GetField("Name")!.SetValue(value, "Ana");
+            hero.GetField("Hp")!.SetValue(value, 30);
+            hero.GetField("Level")!.SetValue(value, 7);
+            byte[] bytes = TolloSerializer.Serialize(value);
+
+            // Read back by type id alone, then through the base type's run-time handle.
+            object? back = TolloDeserializer.Deserialize(bytes, null);
+            Assert.IsType(hero, back);
+            Assert.Equal(("Ana", 30, 7), ((string)hero.GetField("Name")!.GetValue(back)!, (int)hero.GetField("Hp")!.GetValue(back)!, (int)hero.GetField("Level")!.GetValue(back)!));
+            Assert.IsType(hero, TolloDeserializer.Deserialize(bytes, unit));
+
+            // Without the engine in its references the module gets no start-up hook attribute.
+            Assert.Empty(serializer.GetMethod("InitRuntime")!.GetCustomAttributes(false));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void StartupHookIsEmittedOnlyWhenTheEngineAttributeIsReferenced()
+    {
+        AssemblyLoadContext context = new("hooked", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(Compile("Hooked", ModuleSource, HookSource)));
+            foreach (string name in new[] { "Hooked.TolloGen.Serializer", "Hooked.TolloGen.Deserializer" })
+            {
+                MethodInfo init = module.GetType(name)!.GetMethod("InitRuntime")!;
+                object hook = Assert.Single(init.GetCustomAttributes(false));
+                Assert.Equal("Orvel.Engine.Hooks.StartupHookAttribute", hook.GetType().FullName);
+                Assert.Equal("BeforeFirstSceneLoad", hook.GetType().GetProperty("Stage")!.GetValue(hook)!.ToString());
+            }
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+}
