@@ -58,7 +58,9 @@ public sealed class AssetTestKit : IDisposable
     /// <summary>Starts a server synchronously: the test thread is the engine's main thread, so it must not await.</summary>
     public CdnServer Serve(FaultOptions? faults = null, string? root = null)
     {
-        var server = CdnServer.StartAsync(new CdnServerOptions { Root = root ?? CdnRoot, Faults = faults ?? FaultOptions.None, Log = ServerLog.Enqueue }).GetAwaiter().GetResult();
+        // Started and stopped on the thread pool: the test thread is the engine's main thread and blocks here.
+        var options = new CdnServerOptions { Root = root ?? CdnRoot, Faults = faults ?? FaultOptions.None, Log = ServerLog.Enqueue };
+        var server = Task.Run(() => CdnServer.StartAsync(options)).GetAwaiter().GetResult();
         _servers.Add(server);
         return server;
     }
@@ -113,7 +115,7 @@ public sealed class AssetTestKit : IDisposable
         _host?.Dispose();
         foreach (var s in _servers)
         {
-            s.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Task.Run(() => s.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
         Key.Dispose();
         try
