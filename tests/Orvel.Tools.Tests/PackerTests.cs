@@ -37,7 +37,7 @@ public sealed class PackerTests(PackWorkspace workspace)
         Assert.All(byFolder.Manifest.Assets, a => Assert.StartsWith("Assets/", a.Location));
 
         var deeper = PackageBuilder.Build(workspace.Options(EncryptionOption.Xor, workspace.NewFolder("d2")) with { BundleDepth = 2 });
-        Assert.Equal(["main_art", "main_hotupdate_codeguard", "main_hotupdate_compiled", "main_hotupdate_main"], deeper.Manifest.Bundles.Select(b => b.BundleName));
+        Assert.Equal(["main_art", "main_hotupdate_compiled", "main_hotupdate_hotcode", "main_hotupdate_main"], deeper.Manifest.Bundles.Select(b => b.BundleName));
         var single = PackageBuilder.Build(workspace.Options(EncryptionOption.Xor, workspace.NewFolder("d0")) with { BundleDepth = 0 });
         Assert.Equal(["main_all"], single.Manifest.Bundles.Select(b => b.BundleName));
     }

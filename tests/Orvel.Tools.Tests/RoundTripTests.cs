@@ -92,7 +92,7 @@ public sealed class RoundTripTests(PackWorkspace workspace)
             Assert.Equal(["Assets/HotUpdate/Compiled/AOT/" + Path.GetFileName(workspace.MetadataImages[0]) + ".bytes"], locations);
             Assert.Equal(File.ReadAllBytes(workspace.MetadataImages[0]), package.LoadAsset(locations![0]!).Bytes);
             Assert.Equal(File.ReadAllBytes(workspace.HotCode), package.LoadAsset(PackOptions.DefaultHotCodeLocation).Bytes);
-            Assert.True(package.LoadAsset("Assets/HotUpdate/CodeGuard/DynamicSecretKey.bytes").Bytes.Length >= 16);
+            Assert.True(package.LoadAsset("Assets/HotUpdate/HotCode/DynamicSecretKey.bytes").Bytes.Length >= 16);
 
             // The web route opens the same bundle from the bytes the server sent.
             var web = config.WebDecryption.LoadAssetBundle(new WebBundleFileInfo(entry.BundleName, entry.BundleCrc, downloaded));

@@ -4,7 +4,7 @@ namespace Orvel.Tools.Packing;
 public sealed record KeyOptions
 {
     /// <summary>Default folder of the code-protection runtime's key files.</summary>
-    public const string DefaultRuntimeFolder = "CodeGuard";
+    public const string DefaultRuntimeFolder = "HotCode";
 
     /// <summary>Default private key file, outside every project folder.</summary>
     public static string DefaultPrivateKeyPath =>
