@@ -13,6 +13,7 @@ public static class Program
         root.Subcommands.Add(KeysCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(PlayCommand.Create());
         return root.Parse(args).InvokeAsync();
     }
 }

@@ -1,0 +1,37 @@
+using Orvel.Tools.Serve;
+
+namespace Orvel.Tools.Play;
+
+/// <summary>What <c>orvel play</c> prepares and runs.</summary>
+public sealed record PlayOptions
+{
+    /// <summary>The goal score the demo's tuning carries, protected with the dynamic key at pack time.</summary>
+    public const int DefaultGoal = 40;
+
+    /// <summary>Folder levels naming a bundle: HotUpdate/Main/Textures, HotUpdate/Main/Text and so on each get their own, so a content update downloads only what changed.</summary>
+    public const int BundleDepth = 3;
+
+    /// <summary>Publishes a second version of the main package with a changed asset (the title text) on the CDN only; the packaged copy stays at the first.</summary>
+    public bool Update { get; init; }
+
+    /// <summary>Starts the player offline: it plays from its packaged copy.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Faults the CDN server injects.</summary>
+    public FaultOptions Faults { get; init; } = FaultOptions.None;
+
+    /// <summary>The goal score of a round.</summary>
+    public int Goal { get; init; } = DefaultGoal;
+
+    /// <summary>Skips the two dotnet builds (the module and the player must already be built in Release).</summary>
+    public bool NoBuild { get; init; }
+
+    /// <summary>Arguments passed on to the player (window switches such as --screenshot).</summary>
+    public IReadOnlyList<string> PlayerArguments { get; init; } = [];
+
+    /// <summary>XDG data home of the player (its persistent data folder lives below); the user's own when null.</summary>
+    public string? DataHome { get; init; }
+
+    /// <summary>Where progress lines go, or null.</summary>
+    public TextWriter? Progress { get; init; }
+}
