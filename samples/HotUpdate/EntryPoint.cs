@@ -25,14 +25,17 @@ public static class EntryPoint
             TolloGen.Deserializer.Init();
             GameController controller = SceneManager.FindComponent<GameController>()
                 ?? throw new InvalidOperationException("The Game scene is not loaded: it has no game controller.");
+            // Under the launcher nothing is set: the main package is the package manager's default package.
             IPackageAssets assets = GameServices.Assets
+                ?? PackageAssets.FromDefaultPackage()
                 ?? throw new InvalidOperationException("No package asset source is set for the game.");
             string cache = Path.Combine(Application.PersistentDataPath, "HotUpdate", "Textures");
             GameContent content = GameContent.Load(assets, DynamicSecretScope.Current, cache);
             var store = new GameSaveStore(GameServices.SaveFilePath ?? GameSaveStore.DefaultPath, content.Tuning.Difficulties.Length);
-            controller.Begin(content, store, GameServices.Prompt ?? new DialogPrompt(), GameServices.RandomSeed);
+            controller.Begin(content, store, GameServices.Prompt ?? DefaultPrompt(), GameServices.RandomSeed);
             EngineLog.Info("[HotUpdate] Game ready, goal " + content.Tuning.Goal);
-            if (GameServices.Extra is { } extra)
+            IExtraContentSource? extra = GameServices.Extra ?? (ReferenceEquals(assets, GameServices.Assets) ? null : new BootstrapExtraContentSource());
+            if (extra is not null)
             {
                 LoadExtraAsync(extra, controller, content.Textures).Forget();
             }
@@ -44,6 +47,9 @@ public static class EntryPoint
             return GameTask.FromException(e);
         }
     }
+
+    // The framework's message box when the app carries its template; the engine's stock dialog otherwise.
+    private static IGamePrompt DefaultPrompt() => MessageBoxPrompt.IsAvailable ? new MessageBoxPrompt() : new DialogPrompt();
 
     private static async GameTask LoadExtraAsync(IExtraContentSource source, GameController controller, PackageTextures textures)
     {

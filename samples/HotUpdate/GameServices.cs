@@ -9,13 +9,13 @@ namespace HotUpdate.Code;
 /// </summary>
 public static class GameServices
 {
-    /// <summary>Reads the main package's assets. Required.</summary>
+    /// <summary>Reads the main package's assets; the package manager's default package when null.</summary>
     public static IPackageAssets? Assets { get; set; }
 
-    /// <summary>Brings in the extra package; none means the game runs without it.</summary>
+    /// <summary>Brings in the extra package; when null, the launcher's package operations under the package manager, and none with a custom <see cref="Assets"/>.</summary>
     public static IExtraContentSource? Extra { get; set; }
 
-    /// <summary>The modal prompt; the stock dialog when null.</summary>
+    /// <summary>The modal prompt; the framework's message box when null (the stock dialog where the app has no message box template).</summary>
     public static IGamePrompt? Prompt { get; set; }
 
     /// <summary>The save file; the default file in the persistent data folder when null.</summary>
