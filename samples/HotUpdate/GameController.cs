@@ -294,6 +294,7 @@ public sealed class GameController : SceneComponent
         _countdownObject.SetActive(false);
         _pause.Interactable = true;
         SetState(GameState.Playing);
+        EngineLog.Info("[HotUpdate] Round started");
     }
 
     // One frame of a round: clock, spawns and fades. Allocates nothing.

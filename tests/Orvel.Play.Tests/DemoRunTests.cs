@@ -1,0 +1,106 @@
+namespace Orvel.Play.Tests;
+
+/// <summary>
+/// The demo as a player sees it, in a real window on a private X display, driven with real X input, against the
+/// real CDN server serving what <c>orvel play</c> packs. Screenshots of every stage stay in the test output under
+/// "demo-runs/".
+/// </summary>
+[Collection(DemoCollection.Name)]
+public sealed class DemoRunTests
+{
+    private static string Output(string run) => Path.Combine(AppContext.BaseDirectory, "demo-runs", run);
+
+    [DemoRunFact]
+    public async Task ColdStartThenWarmStartThenContentUpdate()
+    {
+        await using var demo = await DemoWorkspace.CreateAsync();
+        using var display = PrivateDisplay.Start();
+        string device = demo.NewDataHome("phone");
+        // Slow enough that the progress bar is on screen for a while.
+        demo.Server.Faults = new Tools.Serve.FaultOptions { BandwidthBytesPerSecond = 24_000 };
+
+        using (var first = new DemoPlayer(display, demo, device, Output("1-cold-start")))
+        {
+            first.WaitForLine("[BootstrapCdnConfig] CDN address set");
+            Assert.True(Screens.StartScreen(first.Screenshot("1-start-screen.png")), "the start screen's login button");
+            first.LogInAndStart();
+
+            first.WaitForScreen("2-download-prompt.png", Screens.TwoButtonDialog, "the download prompt");
+            Assert.Empty(demo.BundlesFetched());
+            first.Click(820, 482);
+
+            first.WaitForScreen("3-download-progress.png", Screens.DownloadInProgress, "the download progress bar", TimeSpan.FromSeconds(20));
+            first.WaitForLine("[HotUpdate] Game ready, goal 40");
+            first.WaitForLine("[HotUpdate] Extra content applied: ");
+            first.WaitForScreen("4-game-title.png", Screens.GameTitle, "the game's title screen");
+            var fetched = demo.BundlesFetched();
+            Assert.Equal(6, fetched.Count(b => b.StartsWith("main_", StringComparison.Ordinal)));
+            Assert.Equal(2, fetched.Count(b => b.StartsWith("extra_", StringComparison.Ordinal)));
+
+            first.Click(790, 560);
+            first.WaitForLine("[HotUpdate] Round started");
+            Thread.Sleep(1200);
+            first.WaitForScreen("5-game-playing.png", Screens.Playing, "a running round");
+        }
+
+        demo.Server.Faults = Tools.Serve.FaultOptions.None;
+        int before = demo.Requests.Count;
+        using (var second = new DemoPlayer(display, demo, device, Output("2-warm-start")))
+        {
+            second.LogInAndStart();
+            // Nothing is missing: no prompt stands in the way, the game comes straight up.
+            second.WaitForLine("[HotUpdate] Game ready, goal 40");
+            var title = second.WaitForScreen("1-game-title.png", Screens.GameTitle, "the game's title screen");
+            Assert.Equal(0, Screens.UpdatedTitleInk(title));
+            Assert.Empty(demo.BundlesFetched(before));
+        }
+
+        demo.PublishUpdate();
+        before = demo.Requests.Count;
+        using (var third = new DemoPlayer(display, demo, device, Output("3-content-update")))
+        {
+            third.LogInAndStart();
+            third.WaitForScreen("1-download-prompt.png", Screens.TwoButtonDialog, "the download prompt for the update");
+            third.Click(820, 482);
+            third.WaitForLine("[HotUpdate] Game ready, goal 40");
+            var title = third.WaitForScreen("2-updated-game-title.png", i => Screens.GameTitle(i) && Screens.UpdatedTitleInk(i) > 30, "the updated title");
+            var fetched = demo.BundlesFetched(before);
+            var changed = Assert.Single(fetched);
+            Assert.StartsWith("main_hotupdate_main_text_", changed, StringComparison.Ordinal);
+        }
+    }
+
+    [DemoRunFact]
+    public async Task NetworkCutPlaysFromThePackagedCopy()
+    {
+        await using var demo = await DemoWorkspace.CreateAsync();
+        using var display = PrivateDisplay.Start();
+        using var player = new DemoPlayer(display, demo, demo.NewDataHome("offline"), Output("4-network-cut"), offline: true);
+        player.LogInAndStart();
+        player.WaitForLine("[Bootstrap] 无网络连接，切换为离线模式");
+        player.WaitForLine("[HotUpdate] Game ready, goal 40");
+        player.WaitForScreen("1-game-title-offline.png", Screens.GameTitle, "the game's title screen");
+        Assert.Empty(demo.Requests);
+    }
+
+    [DemoRunFact]
+    public async Task ServerFaultsShowTheWarningThenRecover()
+    {
+        await using var demo = await DemoWorkspace.CreateAsync();
+        using var display = PrivateDisplay.Start();
+        demo.Server.Faults = new Tools.Serve.FaultOptions { ErrorShare = 1 };
+        using var player = new DemoPlayer(display, demo, demo.NewDataHome("faults"), Output("5-server-faults"));
+        player.LogInAndStart();
+
+        player.WaitForScreen("1-warning-dialog.png", Screens.SingleButtonDialog, "the warning dialog");
+        Assert.Contains(demo.Requests, r => r.Contains(" 503 ", StringComparison.Ordinal));
+        Assert.False(player.HasLine("[HotUpdate] Game ready"));
+
+        demo.Server.Faults = Tools.Serve.FaultOptions.None;
+        player.Click(640, 482);
+        player.WaitForScreen("2-download-prompt.png", Screens.TwoButtonDialog, "the download prompt after recovery");
+        player.Click(820, 482);
+        player.WaitForLine("[HotUpdate] Game ready, goal 40");
+        player.WaitForScreen("3-game-title.png", Screens.GameTitle, "the game's title screen");
+    }
+}
