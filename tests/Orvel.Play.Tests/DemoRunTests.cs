@@ -26,6 +26,8 @@ public sealed class DemoRunTests
             first.LogInAndStart();
 
             first.WaitForScreen("2-download-prompt.png", Screens.TwoButtonDialog, "the download prompt");
+            // The launcher's error dialog has the same two buttons: the prompt is the one without an error logged.
+            Assert.False(first.HasLine("初始化失败，异常"), "the start-up failed instead of asking to download");
             Assert.Empty(demo.BundlesFetched());
             first.Click(820, 482);
 
@@ -61,6 +63,7 @@ public sealed class DemoRunTests
         {
             third.LogInAndStart();
             third.WaitForScreen("1-download-prompt.png", Screens.TwoButtonDialog, "the download prompt for the update");
+            Assert.False(third.HasLine("初始化失败，异常"), "the start-up failed instead of asking to download");
             third.Click(820, 482);
             third.WaitForLine("[HotUpdate] Game ready, goal 40");
             var title = third.WaitForScreen("2-updated-game-title.png", i => Screens.GameTitle(i) && Screens.UpdatedTitleInk(i) > 30, "the updated title");
@@ -99,6 +102,7 @@ public sealed class DemoRunTests
         demo.Server.Faults = Tools.Serve.FaultOptions.None;
         player.Click(640, 482);
         player.WaitForScreen("2-download-prompt.png", Screens.TwoButtonDialog, "the download prompt after recovery");
+        Assert.False(player.HasLine("初始化失败，异常"), "the start-up failed instead of asking to download");
         player.Click(820, 482);
         player.WaitForLine("[HotUpdate] Game ready, goal 40");
         player.WaitForScreen("3-game-title.png", Screens.GameTitle, "the game's title screen");

@@ -15,10 +15,10 @@ internal static class Screens
     public static bool StartScreen(PngImage image) => Accent(image, 520, 475);
 
     /// <summary>A message box with Cancel and an accent OK on the right (the download prompt).</summary>
-    public static bool TwoButtonDialog(PngImage image) => Accent(image, 700, 482) && !Accent(image, 400, 482);
+    public static bool TwoButtonDialog(PngImage image) => Accent(image, 700, 482) && !Accent(image, 420, 482) && !Accent(image, 560, 482);
 
     /// <summary>A message box with one centred OK (the warning dialog).</summary>
-    public static bool SingleButtonDialog(PngImage image) => Accent(image, 520, 482) && !Accent(image, 700, 560);
+    public static bool SingleButtonDialog(PngImage image) => Accent(image, 560, 482) && !Accent(image, 420, 482);
 
     /// <summary>The download bar at the bottom, partly filled: accent at its left end, track at its right end.</summary>
     public static bool DownloadInProgress(PngImage image)
