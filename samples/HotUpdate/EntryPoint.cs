@@ -34,6 +34,7 @@ public static class EntryPoint
             var store = new GameSaveStore(GameServices.SaveFilePath ?? GameSaveStore.DefaultPath, content.Tuning.Difficulties.Length);
             controller.Begin(content, store, GameServices.Prompt ?? DefaultPrompt(), GameServices.RandomSeed);
             EngineLog.Info("[HotUpdate] Game ready, goal " + content.Tuning.Goal);
+            Diagnostics.FrameProbe.Attach();
             IExtraContentSource? extra = GameServices.Extra ?? (ReferenceEquals(assets, GameServices.Assets) ? null : new BootstrapExtraContentSource());
             if (extra is not null)
             {
