@@ -4,6 +4,7 @@ using HotUpdate.Code.Save;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
 using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Hooks;
 using Orvel.Engine.Scenes;
 using Orvel.HotCode;
 
@@ -21,6 +22,9 @@ public static class EntryPoint
     {
         try
         {
+            // The task sequencer installs its frame system from a start-up hook; when the framework module was
+            // first loaded after the engine started (by this module), that hook has not run yet.
+            StartupHookRunner.RunForLateAssembly(typeof(Orvel.Util.OrvelAction).Assembly);
             TolloGen.Serializer.Init();
             TolloGen.Deserializer.Init();
             GameController controller = SceneManager.FindComponent<GameController>()
@@ -35,7 +39,7 @@ public static class EntryPoint
             controller.Begin(content, store, GameServices.Prompt ?? DefaultPrompt(), GameServices.RandomSeed);
             EngineLog.Info("[HotUpdate] Game ready, goal " + content.Tuning.Goal);
             Diagnostics.FrameProbe.Attach();
-            IExtraContentSource? extra = GameServices.Extra ?? (ReferenceEquals(assets, GameServices.Assets) ? null : new BootstrapExtraContentSource());
+            IExtraContentSource? extra = GameServices.Extra ?? (ReferenceEquals(assets, GameServices.Assets) ? null : new BootstrapExtraContentSource(content.Tuning.ExtraPackageEncryption));
             if (extra is not null)
             {
                 LoadExtraAsync(extra, controller, content.Textures).Forget();

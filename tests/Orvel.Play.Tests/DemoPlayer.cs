@@ -72,20 +72,40 @@ public sealed class DemoPlayer : IDisposable
     public bool HasLine(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     public void Click(int x, int y) =>
-        // Held briefly: a press and release inside one frame would not register as a click.
-        _display.XdoTool($"mousemove --window {Window} {x} {y} mousedown 1 sleep 0.15 mouseup 1");
+        // The pointer enters the widget from outside and rests a few frames before the press; the press is held
+        // briefly, since a press and release inside one frame would not register as a click.
+        _display.XdoTool($"mousemove --window {Window} 4 710 sleep 0.1 mousemove --window {Window} {x} {y} sleep 0.2 mousedown 1 sleep 0.3 mouseup 1");
 
     /// <summary>Logs in through the store panel and presses the start button.</summary>
     public void LogInAndStart()
     {
         WaitForLine("[BootstrapCdnConfig] CDN address set");
-        Click(640, 475);
-        WaitForLine("[Store] login, scopes=public_profile");
+        int seen = Lines.Count;
+        ClickUntil(640, 475, () => Lines.Skip(seen).Any(l => l.Contains("[Store] login, scopes=public_profile", StringComparison.Ordinal)), "the store login");
         Click(768, 498);
         WaitForLine("登录成功，当前用户 ID：");
         WaitForLine("[Compliance] code=");
-        Thread.Sleep(300);
-        Click(640, 475);
+        // The store panel closes over a few frames and holds the input meanwhile: press until the button goes.
+        ClickUntil(640, 475, () => !Screens.StartScreen(Screenshot("start-pressed.png")), "the start button");
+    }
+
+    /// <summary>Clicks until <paramref name="reacted"/> holds, up to five times.</summary>
+    public void ClickUntil(int x, int y, Func<bool> reacted, string what)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            Click(x, y);
+            var deadline = DateTime.UtcNow.AddSeconds(1.5);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (reacted())
+                {
+                    return;
+                }
+                Thread.Sleep(100);
+            }
+        }
+        throw new TimeoutException($"Clicking {x},{y} never reached {what}. Player output:\n" + string.Join("\n", Lines));
     }
 
     /// <summary>Saves the window with its own F12 screenshot and keeps it in the output folder under <paramref name="name"/>.</summary>

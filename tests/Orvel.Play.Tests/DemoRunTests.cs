@@ -39,7 +39,7 @@ public sealed class DemoRunTests
             Assert.Equal(6, fetched.Count(b => b.StartsWith("main_", StringComparison.Ordinal)));
             Assert.Equal(2, fetched.Count(b => b.StartsWith("extra_", StringComparison.Ordinal)));
 
-            first.Click(790, 560);
+            first.ClickUntil(790, 560, () => !Screens.GameTitle(first.Screenshot("start-pressed.png")), "the game's countdown");
             first.WaitForLine("[HotUpdate] Round started");
             Thread.Sleep(1200);
             first.WaitForScreen("5-game-playing.png", Screens.Playing, "a running round");
@@ -76,7 +76,7 @@ public sealed class DemoRunTests
     [DemoRunFact]
     public async Task NetworkCutPlaysFromThePackagedCopy()
     {
-        await using var demo = await DemoWorkspace.CreateAsync();
+        await using var demo = await DemoWorkspace.CreateAsync(packagedCopy: true);
         using var display = PrivateDisplay.Start();
         using var player = new DemoPlayer(display, demo, demo.NewDataHome("offline"), Output("4-network-cut"), offline: true);
         player.LogInAndStart();

@@ -28,12 +28,12 @@ public sealed class DemoWorkspace : IAsyncDisposable
     /// <summary>Paths of the requests answered so far, in order.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
 
-    public static async Task<DemoWorkspace> CreateAsync()
+    public static async Task<DemoWorkspace> CreateAsync(bool packagedCopy = false)
     {
         string root = PlayWorkspace.FindRepositoryRoot(AppContext.BaseDirectory);
         string work = Directory.CreateTempSubdirectory("orvel-play-").FullName;
         var workspace = new PlayWorkspace(root, work);
-        var prepared = PlayPreparation.Prepare(workspace, new PlayOptions { NoBuild = true });
+        var prepared = PlayPreparation.Prepare(workspace, new PlayOptions { NoBuild = true, PackagedCopy = packagedCopy });
         DemoWorkspace? demo = null;
         var server = await CdnServer.StartAsync(new CdnServerOptions
         {

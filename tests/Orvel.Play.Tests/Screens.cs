@@ -34,8 +34,8 @@ internal static class Screens
     /// <summary>A round running: the HUD's gold title, and the title panel with its start button gone.</summary>
     public static bool Playing(PngImage image) => GoldPixels(image, 25, 18, 140, 40) > 100 && !Accent(image, 680, 545);
 
-    /// <summary>Gold ink to the right of "星光点击" in the HUD: the updated title's " · 新版".</summary>
-    public static int UpdatedTitleInk(PngImage image) => GoldPixels(image, 170, 18, 130, 40);
+    /// <summary>Gold ink left of where the title panel's centred "星光点击" begins: the longer updated title "星光点击 · 新版" reaches there.</summary>
+    public static int UpdatedTitleInk(PngImage image) => GoldPixels(image, 440, 145, 90, 60);
 
     /// <summary>Pixels of the game's gold title colour in a rectangle.</summary>
     public static int GoldPixels(PngImage image, int x0, int y0, int width, int height)

@@ -1,4 +1,5 @@
 using Orvel.Core;
+using Orvel.Core.Encrypt;
 using Orvel.Core.Update;
 using Orvel.Engine.Async;
 using Orvel.Engine.Diagnostics;
@@ -11,6 +12,11 @@ namespace HotUpdate.Code.Content;
 /// </summary>
 public sealed class BootstrapExtraContentSource : IExtraContentSource
 {
+    private readonly EncryptionOption _encryption;
+
+    /// <summary>Updates the extra package, decrypting it with <paramref name="encryption"/>'s cipher.</summary>
+    public BootstrapExtraContentSource(EncryptionOption encryption) => _encryption = encryption;
+
     /// <inheritdoc/>
     public async GameTask<ExtraContent?> LoadAsync(PackageTextures textures)
     {

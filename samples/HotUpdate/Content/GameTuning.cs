@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvel.Core.Encrypt;
 using Orvel.HotCode;
 
 namespace HotUpdate.Code.Content;
@@ -22,6 +23,9 @@ public sealed class GameTuning
 
     /// <summary>How much faster spawns come at the end of a round than at its start (0 to 0.9).</summary>
     public float SpeedUp { get; init; }
+
+    /// <summary>The cipher the extra package is packed with (the packing step writes the app's configured one).</summary>
+    public EncryptionOption ExtraPackageEncryption { get; init; } = EncryptionOption.Xor;
 
     /// <summary>Difficulty levels, easiest first.</summary>
     public DifficultyTuning[] Difficulties { get; init; } = [];

@@ -17,6 +17,7 @@ public static class PlayCommand
     {
         var update = new Option<bool>("--update") { Description = "Publish a second version of the main package with a changed asset (the title text); the next start downloads only that bundle." };
         var offline = new Option<bool>("--offline") { Description = "Start the player offline: it plays from its packaged copy." };
+        var packaged = new Option<bool>("--packaged-copy") { Description = "Ship the player with the packaged copy (plays without network; nothing to download while it is current)." };
         var work = new Option<string?>("--work") { Description = "Work folder for keys, packages and the player (default artifacts/play)." };
         var port = new Option<int>("--port", "-p") { Description = "CDN server port; 0 picks a free one.", DefaultValueFactory = _ => 0 };
         var noBuild = new Option<bool>("--no-build") { Description = "Use the module and player already built in Release." };
@@ -32,7 +33,7 @@ public static class PlayCommand
 
         var command = new Command("play", "Build, pack and serve the demo, and open the player window pointed at it.")
         {
-            update, offline, work, port, noBuild, prepareOnly, latency, error, drop, truncate, corrupt, bandwidth, verbose, playerArgs,
+            update, offline, packaged, work, port, noBuild, prepareOnly, latency, error, drop, truncate, corrupt, bandwidth, verbose, playerArgs,
         };
         command.SetAction(async (result, ct) =>
         {
@@ -40,6 +41,7 @@ public static class PlayCommand
             {
                 Update = result.GetValue(update),
                 Offline = result.GetValue(offline),
+                PackagedCopy = result.GetValue(packaged),
                 NoBuild = result.GetValue(noBuild),
                 PlayerArguments = result.GetValue(playerArgs) ?? [],
                 Progress = Console.Out,

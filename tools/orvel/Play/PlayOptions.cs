@@ -14,8 +14,14 @@ public sealed record PlayOptions
     /// <summary>Publishes a second version of the main package with a changed asset (the title text) on the CDN only; the packaged copy stays at the first.</summary>
     public bool Update { get; init; }
 
-    /// <summary>Starts the player offline: it plays from its packaged copy.</summary>
+    /// <summary>Starts the player offline: it plays from its packaged copy (implies <see cref="PackagedCopy"/>).</summary>
     public bool Offline { get; init; }
+
+    /// <summary>
+    /// Ships the player with the packaged copy of both packages (needed to play without network). Without it
+    /// the player is thin and its first start downloads everything from the CDN.
+    /// </summary>
+    public bool PackagedCopy { get; init; }
 
     /// <summary>Faults the CDN server injects.</summary>
     public FaultOptions Faults { get; init; } = FaultOptions.None;

@@ -47,7 +47,7 @@ public static class PlayPreparation
 
         EncryptionOption encryption = ReadEncryptionOption(Path.Combine(workspace.AppFolder, "Resources", "Scenes", "Start.scene.json"));
         int appVersion = ReadAppVersion(Path.Combine(workspace.AppFolder, "PackagedData", "version.txt"));
-        StageContent(workspace, options);
+        StageContent(workspace, options, encryption);
 
         // The packaged copy is the first version the app shipped with; an update goes to the CDN only.
         string builtin = Path.Combine(workspace.WorkFolder, "builtin");
@@ -55,7 +55,7 @@ public static class PlayPreparation
         var main = PackageBuilder.Build(PackOptionsFor(workspace, workspace.MainContent, MainPackage, encryption, appVersion, builtinTarget, progress) with { HotCodePath = module });
         var extra = PackageBuilder.Build(PackOptionsFor(workspace, workspace.ExtraContent, ExtraPackage, encryption, appVersion, builtinTarget, progress));
 
-        LayOutPlayer(workspace, builtin, progress);
+        LayOutPlayer(workspace, options.PackagedCopy || options.Offline ? builtin : null, progress);
         progress?.WriteLine($"Packed {MainPackage} {main.PackageVersion} and {ExtraPackage} {extra.PackageVersion} ({encryption}) into {workspace.Cdn}");
         return new PreparedPlay(workspace, encryption, main.PackageVersion, extra.PackageVersion, authored);
     }
@@ -143,7 +143,7 @@ public static class PlayPreparation
         }
     }
 
-    private static void StageContent(PlayWorkspace ws, PlayOptions options)
+    private static void StageContent(PlayWorkspace ws, PlayOptions options, EncryptionOption encryption)
     {
         ReplaceFolder(ws.MainContent, Path.Combine(ws.SampleFolder, "Assets"));
         // The package carries this workspace's dynamic key, never a key from the source tree.
@@ -153,7 +153,10 @@ public static class PlayPreparation
 
         string tuning = Path.Combine(ws.MainContent, "HotUpdate", "Main", "Config", "Tuning.json");
         var machine = new CipherMachine(File.ReadAllBytes(ws.DynamicKey));
-        File.WriteAllText(tuning, GameTuning.WithProtectedGoal(File.ReadAllText(tuning), machine, options.Goal));
+        var tuningNode = JsonNode.Parse(ProtectedTuning(ws, File.ReadAllText(tuning), machine, options.Goal))!.AsObject();
+        // The game updates the extra package itself and must know its cipher: the app's, like the main package.
+        tuningNode["extraPackageEncryption"] = (int)encryption;
+        File.WriteAllText(tuning, tuningNode.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
 
         if (options.Update)
         {
@@ -164,6 +167,27 @@ public static class PlayPreparation
         }
 
         ReplaceFolder(ws.ExtraContent, Path.Combine(ws.SampleFolder, "Extra", "Assets"));
+    }
+
+    /// <summary>
+    /// The tuning with its goal protected by this workspace's key. Protection is randomised, so the result is kept
+    /// and reused while the source, the goal and the key stay the same: an unchanged tuning asset must keep its
+    /// bundle, or every pack would make players download it again.
+    /// </summary>
+    private static string ProtectedTuning(PlayWorkspace ws, string source, CipherMachine machine, int goal)
+    {
+        string stamp = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(source + "\n" + goal.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + machine.KeyId)));
+        string cached = Path.Combine(ws.WorkFolder, "keys", "Tuning.protected.json");
+        string cachedStamp = cached + ".source";
+        if (File.Exists(cached) && File.Exists(cachedStamp) && File.ReadAllText(cachedStamp).Trim() == stamp)
+        {
+            return File.ReadAllText(cached);
+        }
+        string protectedTuning = GameTuning.WithProtectedGoal(source, machine, goal);
+        File.WriteAllText(cached, protectedTuning);
+        File.WriteAllText(cachedStamp, stamp);
+        return protectedTuning;
     }
 
     private static PackOptions PackOptionsFor(PlayWorkspace ws, string assets, string package, EncryptionOption encryption, int appVersion, string? builtin, TextWriter? progress) => new()
@@ -181,7 +205,7 @@ public static class PlayPreparation
         Progress = progress,
     };
 
-    private static void LayOutPlayer(PlayWorkspace ws, string builtin, TextWriter? progress)
+    private static void LayOutPlayer(PlayWorkspace ws, string? builtin, TextWriter? progress)
     {
         string built = Path.Combine(ws.AppFolder, "bin", "Release", "net10.0");
         if (!File.Exists(Path.Combine(built, "Orvel.App.dll")))
@@ -191,11 +215,15 @@ public static class PlayPreparation
         ReplaceFolder(ws.Player, built);
         CopyFolder(ws.KeyResources, Path.Combine(ws.Player, "Resources"));
         File.Copy(ws.KeySettings, Path.Combine(ws.Player, "asset-settings.json"), overwrite: true);
-        if (Directory.Exists(builtin))
+        if (builtin != null && Directory.Exists(builtin))
         {
             CopyFolder(builtin, Path.Combine(ws.Player, "PackagedData"));
+            progress?.WriteLine("Player laid out in " + ws.Player + " with the packaged copy");
         }
-        progress?.WriteLine("Player laid out in " + ws.Player);
+        else
+        {
+            progress?.WriteLine("Player laid out in " + ws.Player + " (thin: everything comes from the CDN)");
+        }
     }
 
     private static void ReplaceFolder(string target, string source)
