@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvel.Assets;
+using Orvel.Core.Encrypt;
 using Orvel.Core.Misc;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
@@ -55,6 +56,7 @@ public sealed partial class Bootstrap : SceneComponent
     // Security settings.
     [StoredField] internal string dynamicSecretKeyPath = "Assets/HotUpdate/HotCode/DynamicSecretKey.bytes";
     [StoredField] internal string aotDllListFilePath = "Assets/HotUpdate/Compiled/AOT.bytes";
+    [StoredField] internal EncryptionOption encryptionOption = EncryptionOption.Xor;
 
     // UI settings.
     [StoredField] internal UiText? versionText = null;
@@ -148,7 +150,7 @@ public sealed partial class Bootstrap : SceneComponent
                 var package = CreateOrGetPackage(packageName);
                 AssetPackageManager.SetDefaultPackage(package);
 
-                if (!await UpdatePackage(package, CreatePackageCallbacks()))
+                if (!await UpdatePackage(package, CreatePackageCallbacks(), encryptionOption))
                 {
                     continue;
                 }
@@ -291,15 +293,6 @@ public sealed partial class Bootstrap : SceneComponent
         PackageInitializationStatus.DownloadingResources => "正在下载资源...",
         PackageInitializationStatus.Completed => "资源包初始化完成",
         PackageInitializationStatus.Failed => "初始化失败",
-        _ => "未知状态",
-    };
-
-    /// <summary>The status line for a scene load state.</summary>
-    private static string GetSceneLoadStatusText(SceneLoadStatus status) => status switch
-    {
-        SceneLoadStatus.Loading => "正在加载场景...",
-        SceneLoadStatus.Completed => "场景加载完成",
-        SceneLoadStatus.Failed => "场景加载失败",
         _ => "未知状态",
     };
 
