@@ -18,7 +18,7 @@ internal sealed class StartupBenchWorkspace
 {
     public const string EntryLogPrefix = "[BenchEntry] RunGame in scene ";
 
-    private const string Layout = "v1";
+    private const string Layout = "v2";
 
     private StartupBenchWorkspace(string root)
     {
@@ -84,7 +84,8 @@ internal sealed class StartupBenchWorkspace
             ResourcesFolder = resources,
             PrivateKeyPath = privateKey,
             HotCodePath = module,
-            MetadataImages = [typeof(System.Text.Encoding).Assembly.Location],
+            // The framework modules whose generic code the hot-update module instantiates.
+            MetadataImages = [typeof(Bootstrap).Assembly.Location, typeof(Orvel.Util.OrvelAction).Assembly.Location, typeof(Tollo.Core.TolloSerializer).Assembly.Location],
             AppVersion = 1,
             BuiltinDataFolder = packaged,
         });

@@ -120,6 +120,12 @@ public class StartupColdStartBenchmarks
             return log.Entries.Any(e => e.Message.StartsWith(StartupBenchWorkspace.EntryLogPrefix, StringComparison.Ordinal));
         });
         Steps.Add((last + " (to entry)", watch.Elapsed.TotalMilliseconds - since));
+        // The metadata step runs inside one frame, so its own stopwatch line gives its share.
+        string? metadata = log.Entries.Select(e => e.Message).FirstOrDefault(m => m.StartsWith("[AOT] Sync total=", StringComparison.Ordinal));
+        if (metadata != null)
+        {
+            Steps.Add(("metadata (within the frame above)", double.Parse(metadata["[AOT] Sync total=".Length..metadata.IndexOf("ms", StringComparison.Ordinal)], CultureInfo.InvariantCulture)));
+        }
         _lastMark = watch.Elapsed.TotalMilliseconds;
         Mark("total", watch, fromStart: true);
         AssetPackageManager.Destroy();
