@@ -14,6 +14,7 @@ using Orvel.Engine.Hosting;
 using Orvel.Engine.Input;
 using Orvel.Engine.Scenes;
 using Orvel.Engine.UI;
+using Orvel.Engine.Window;
 using Orvel.Store;
 using Orvel.Tools.Serve;
 
@@ -23,7 +24,8 @@ namespace Orvel.Benchmarks.Startup;
 /// Cold start, one fresh process per launch, headless with frames run back to back: a bare app (the engine and
 /// a one-label first scene, first frame) against the player's start scene driven from the login to the entry
 /// method of the hot-update module, with everything on disk (packaged copy, nothing to download; the two version
-/// requests go to a CDN server on loopback). The launcher run's step times are printed by each launch.
+/// requests go to a CDN server on loopback). The launcher run's step times are printed by each launch. The window
+/// variants need a display (run under xvfb-run on a machine without one).
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, id: "ColdStart")]
 public class StartupColdStartBenchmarks
@@ -72,9 +74,29 @@ public class StartupColdStartBenchmarks
         EngineHost.Shutdown();
     }
 
+    /// <summary>The same bare app in a window: window, engine, first frame drawn.</summary>
+    [Benchmark]
+    public void BareWindowApp()
+    {
+        SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(BareScene), "bare"));
+        using var window = new GameWindow(WindowOptions(new EngineOptions { Settings = _settings, FirstScene = "Bare" }));
+        window.StartEngine();
+        window.RunFrame();
+    }
+
     /// <summary>The player's start scene from engine start to the hot-update module's entry method.</summary>
     [Benchmark]
-    public void LauncherToEntry()
+    public void LauncherToEntry() => RunLauncher(null);
+
+    /// <summary>The launcher run in a window, every frame drawn.</summary>
+    [Benchmark]
+    public void LauncherWindowToEntry() => RunLauncher(WindowOptions(null));
+
+    private static WindowOptions WindowOptions(EngineOptions? engine) =>
+        // Frames back to back in both window runs: the comparison is of work, not of frame pacing.
+        new() { Title = "Orvel", VSync = false, TargetFrameRate = 0, Engine = engine };
+
+    private void RunLauncher(WindowOptions? windowOptions)
     {
         var watch = Stopwatch.StartNew();
         _lastMark = 0;
@@ -88,7 +110,21 @@ public class StartupColdStartBenchmarks
         StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
         SceneManager.Register(StartScene(_server.BaseUrl));
 
-        EngineHost.Start(new EngineOptions { Settings = _settings, FirstScene = "Start" });
+        var engine = new EngineOptions { Settings = _settings, FirstScene = "Start" };
+        GameWindow? window = null;
+        if (windowOptions != null)
+        {
+            windowOptions.Engine = engine;
+            window = new GameWindow(windowOptions);
+            Mark("window", watch);
+            window.StartEngine();
+            _step = () => window.RunFrame();
+        }
+        else
+        {
+            EngineHost.Start(engine);
+            _step = EngineHost.Step;
+        }
         Mark("engine start", watch);
         var screen = SceneManager.FindObject("StartScreen")!;
         var status = screen.Find("Status")!.GetComponent<UiText>()!;
@@ -129,11 +165,19 @@ public class StartupColdStartBenchmarks
         _lastMark = watch.Elapsed.TotalMilliseconds;
         Mark("total", watch, fromStart: true);
         AssetPackageManager.Destroy();
-        EngineHost.Shutdown();
+        if (window != null)
+        {
+            window.Dispose();
+        }
+        else
+        {
+            EngineHost.Shutdown();
+        }
         Application.NetworkReachabilityOverride = null;
     }
 
     private static double _lastMark;
+    private static Action _step = EngineHost.Step;
 
     private static void Mark(string step, Stopwatch watch, bool fromStart = false)
     {
@@ -151,7 +195,7 @@ public class StartupColdStartBenchmarks
             {
                 throw new TimeoutException("The start-up did not reach the entry method in 30 seconds.");
             }
-            EngineHost.Step();
+            _step();
         }
     }
 
