@@ -206,6 +206,21 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
     }
 
     [Fact]
+    public void OfflineWithoutAPackagedCopyReportsTheFailedInitialisation()
+    {
+        using var app = new StartupApp(workspace, offline: true, packagedData: workspace.HostData);
+        var recorder = new Recorder();
+        var package = NewPackage();
+
+        Assert.False(Run(app, recorder.Callbacks, package));
+
+        Assert.True(app.Log.Contains(LogLevel.Info, "[Bootstrap] 无网络连接，切换为离线模式"));
+        Assert.Equal("Offline play needs a built-in file system.", Assert.Single(recorder.Errors).Message);
+        Assert.Equal([InitializingPackage], recorder.Statuses);
+        Assert.True(package.IsDestroyed);
+    }
+
+    [Fact]
     public void AFailingErrorCallbackStillDestroysThePackage()
     {
         using var app = new StartupApp(workspace);
