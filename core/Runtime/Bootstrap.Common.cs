@@ -1,4 +1,3 @@
-using System.Reflection;
 using Orvel.Assets;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
@@ -67,16 +66,4 @@ public sealed partial class Bootstrap
     /// </summary>
     public static GameTask<SceneHandle?> LoadHotUpdateScene(AssetPackage package, string sceneName, SceneLoadCallbacks callbacks, SceneLoadMode loadMode = SceneLoadMode.Single) =>
         throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Registers every supplementary metadata module named by the list file at <c>aotDllListFilePath</c>.</summary>
-    private void LoadMetadataForAOTAssemblies() => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
-    private GameTask SetUpDynamicSecret() => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Loads the hot-update module's bytes (<see cref="HotCodeLocation"/>) from the package and loads them into the process.</summary>
-    private GameTask<Assembly> LoadHotCodeModuleAsync(AssetPackage package) => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Finds and invokes the hot-update module's entry method, awaiting it when it returns an awaitable.</summary>
-    private GameTask LoadHotCode(Assembly hotUpdateAss) => throw new NotImplementedException(PackageStepsPending);
 }
