@@ -377,6 +377,8 @@ public sealed partial class Bootstrap : SceneComponent
         var stopwatch = Stopwatch.StartNew();
         var package = RequireDefaultPackage();
         List<string?>? list;
+        // The list's handle is held until the images are registered: they usually sit in the same bundle, which
+        // would otherwise be opened (and its whole stream checked) once per image.
         var listHandle = package.LoadAsset(aotDllListFilePath);
         try
         {
@@ -390,42 +392,48 @@ public sealed partial class Bootstrap : SceneComponent
                 TolloBuiltInTypesRegistration.Init();
                 list = TolloDeserializer.Deserialize<List<string?>?>(bytes);
             }
+
+            if (list == null)
+            {
+                EngineLog.Info("[AOT] No supplementary metadata listed in " + aotDllListFilePath);
+                list = [];
+            }
+
+            foreach (string? location in list)
+            {
+                RegisterMetadata(package, location);
+            }
         }
         finally
         {
             listHandle.Release();
         }
 
-        if (list == null)
-        {
-            EngineLog.Info("[AOT] No supplementary metadata listed in " + aotDllListFilePath);
-            list = [];
-        }
-
-        foreach (string? location in list)
-        {
-            if (string.IsNullOrEmpty(location) || !package.IsLocationKnown(location))
-            {
-                EngineLog.Error("AOT DLL not found: " + location);
-                continue;
-            }
-            var handle = package.LoadAsset(location);
-            try
-            {
-                var result = MetadataRegistry.Shared.Register(LoadedBytes(handle), MetadataMatchMode.Superset);
-                if (result is not (MetadataLoadResult.Ok or MetadataLoadResult.AlreadyRegistered))
-                {
-                    EngineLog.Warning("[AOT] " + location + " was not registered: " + result);
-                }
-            }
-            finally
-            {
-                handle.Release();
-            }
-        }
-
         stopwatch.Stop();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[AOT] Sync total={0}ms, count={1}", stopwatch.ElapsedMilliseconds, list.Count));
+    }
+
+    /// <summary>Registers one listed metadata image in superset mode; a location the package does not know is logged.</summary>
+    private static void RegisterMetadata(AssetPackage package, string? location)
+    {
+        if (string.IsNullOrEmpty(location) || !package.IsLocationKnown(location))
+        {
+            EngineLog.Error("AOT DLL not found: " + location);
+            return;
+        }
+        var handle = package.LoadAsset(location);
+        try
+        {
+            var result = MetadataRegistry.Shared.Register(LoadedBytes(handle), MetadataMatchMode.Superset);
+            if (result is not (MetadataLoadResult.Ok or MetadataLoadResult.AlreadyRegistered))
+            {
+                EngineLog.Warning("[AOT] " + location + " was not registered: " + result);
+            }
+        }
+        finally
+        {
+            handle.Release();
+        }
     }
 
     /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
