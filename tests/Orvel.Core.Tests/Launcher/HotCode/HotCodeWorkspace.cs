@@ -24,6 +24,8 @@ public sealed class HotCodeWorkspace : IDisposable
     public const string EmptyList = ListsFolder + "Empty.bytes";
     public const string NullList = ListsFolder + "Null.bytes";
     public const string CorruptList = ListsFolder + "Corrupt.bytes";
+    public const string BadImageList = ListsFolder + "BadImage.bytes";
+    public const string BadImageLocation = ListsFolder + "NotAModule.dll.bytes";
     public const string MissingLocation = "Assets/HotUpdate/Compiled/AOT/Missing.dll.bytes";
 
     public HotCodeWorkspace()
@@ -50,6 +52,9 @@ public sealed class HotCodeWorkspace : IDisposable
         File.WriteAllBytes(Path.Combine(lists, "Empty.bytes"), []);
         File.WriteAllBytes(Path.Combine(lists, "Null.bytes"), TolloSerializer.Serialize<List<string?>?>(null));
         File.WriteAllBytes(Path.Combine(lists, "Corrupt.bytes"), [0xFF, 0xFF, 0xFF, 0x7F, 1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(lists, "NotAModule.dll.bytes"), "MZ but nothing more"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(lists, "BadImage.bytes"),
+            TolloSerializer.Serialize<List<string?>?>([BadImageLocation, MetadataLocations[0], MetadataLocations[1]]));
 
         ModuleName = TestModules.UniqueName("HotLoadEntry");
         ModuleImage = TestModules.Compile(ModuleName, TestModules.EntrySource);

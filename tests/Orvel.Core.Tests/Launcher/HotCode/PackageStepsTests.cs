@@ -24,16 +24,17 @@ public sealed class PackageStepsTests : IClassFixture<HotCodeWorkspace>, IDispos
 
     public void Dispose() => AssetPackageManager.Destroy();
 
-    public static TheoryData<string, int, bool> Lists => new()
+    public static TheoryData<string, int, bool, bool> Lists => new()
     {
-        // list location, listed count, whether the missing module is among them
-        { HotCodeWorkspace.ThreeListed, 3, true },
-        { PackOptions.DefaultMetadataListLocation, 2, false },
+        // list location, listed count, whether a missing module is among them, whether a bad image is
+        { HotCodeWorkspace.ThreeListed, 3, true, false },
+        { PackOptions.DefaultMetadataListLocation, 2, false, false },
+        { HotCodeWorkspace.BadImageList, 3, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void ListedModulesAreRegisteredAndMissingOnesSkipped(string list, int count, bool oneMissing)
+    public void ListedModulesAreRegisteredAndMissingOnesSkipped(string list, int count, bool oneMissing, bool badImage)
     {
         using var env = _workspace.StartHost();
         _workspace.Open(env, _packaged);
@@ -42,11 +43,16 @@ public sealed class PackageStepsTests : IClassFixture<HotCodeWorkspace>, IDispos
 
         launcher.LoadMetadataForAOTAssemblies();
 
-        Assert.True(MetadataRegistry.Shared.IsRegistered("System.Text.Json"));
-        Assert.True(MetadataRegistry.Shared.IsRegistered("System.Linq"));
+        foreach (string name in new[] { "System.Text.Json", "System.Linq" })
+        {
+            Assert.True(MetadataRegistry.Shared.TryGetRegistered(name, out var registered), name);
+            Assert.Equal(MetadataMatchMode.Superset, registered!.Mode);
+        }
         var errors = env.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
         Assert.Equal(oneMissing ? ["AOT DLL not found: " + HotCodeWorkspace.MissingLocation] : [], errors);
-        Assert.DoesNotContain(env.Log.Entries, e => e.Level == LogLevel.Warning);
+        // A rejected image is reported and the rest still registered.
+        var warnings = env.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal(badImage ? ["[AOT] " + HotCodeWorkspace.BadImageLocation + " was not registered: InvalidImage"] : [], warnings);
         var summary = Assert.Single(env.Log.Entries, e => e.Message.StartsWith("[AOT] Sync", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Info, summary.Level);
         Assert.Matches(new Regex(@"^\[AOT\] Sync total=\d+ms, count=" + count + "$"), summary.Message);
