@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Orvel.Assets;
 using Orvel.Core.Encrypt;
@@ -13,9 +12,6 @@ namespace Orvel.Core;
 
 public sealed partial class Bootstrap
 {
-    private const string PackageStepsPending =
-        "The hot code steps of the start-up sequence are not available in this build.";
-
     /// <summary>Most bundle files fetched at once.</summary>
     internal const int MaxConcurrentDownloads = 10;
 
@@ -313,16 +309,4 @@ public sealed partial class Bootstrap
         SceneLoadStatus.Failed => "场景加载失败",
         _ => "未知状态",
     };
-
-    /// <summary>Registers every supplementary metadata module named by the list file at <c>aotDllListFilePath</c>.</summary>
-    private void LoadMetadataForAOTAssemblies() => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
-    private GameTask SetUpDynamicSecret() => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Loads the hot-update module's bytes (<see cref="HotCodeLocation"/>) from the package and loads them into the process.</summary>
-    private GameTask<Assembly> LoadHotCodeModuleAsync(AssetPackage package) => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Finds and invokes the hot-update module's entry method, awaiting it when it returns an awaitable.</summary>
-    private GameTask LoadHotCode(Assembly hotUpdateAss) => throw new NotImplementedException(PackageStepsPending);
 }
