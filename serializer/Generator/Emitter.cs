@@ -181,6 +181,27 @@ namespace Tollo.Generator
                 }
             }
 
+            foreach (TypeModel t in types)
+            {
+                string f = t.FormatterName(_namespace);
+                foreach ((string suffix, ValueModel m) in Sequences(t))
+                {
+                    if (!serializer)
+                    {
+                        string read = f + ".Deserialize" + suffix + ", " + f + ".Deserialize" + suffix + "Ref";
+                        w.Line(Metadata + ".RegisterDeserializer<" + m.TypeName + ">(" + Collector + ".Ref, " + read + ", " + read + ", false);");
+                    }
+                    else if (IsSized(m, _sized))
+                    {
+                        w.Line(Metadata + ".RegisterSerializer<" + m.TypeName + ">(" + f + ".Serialize" + suffix + ", false, " + f + ".SizeOf" + suffix + ", " + f + ".WriteTo" + suffix + ");");
+                    }
+                    else
+                    {
+                        w.Line(Metadata + ".RegisterSerializer<" + m.TypeName + ">(" + f + ".Serialize" + suffix + ", false);");
+                    }
+                }
+            }
+
             foreach (TypeModel t in types.Where(t => !t.IsAbstract))
             {
                 string f = t.FormatterName(_namespace);
@@ -240,6 +261,7 @@ namespace Tollo.Generator
             w.Open("public static void DeserializeRef(ref " + type.FullName + " value, ref " + ReaderType + " reader)");
             EmitDeserializeBody(w, type, groups, inPlace: true);
             w.Close();
+            EmitSequenceMethods(w, type);
 
             for (int g = 0; g < groups.Count; g++)
             {
@@ -292,20 +314,7 @@ namespace Tollo.Generator
 
             if (IsSized(type))
             {
-                // Measured first, then one view from the sink and one commit for the whole value.
-                w.Line("long __size = SizeOf(value);");
-                w.Open("if (__size <= global::System.Array.MaxLength)");
-                w.Line("int __count = (int)__size;");
-                w.Line(SpanWriterType + " __w = new " + SpanWriterType + "(writer.GetSpan(__count).Slice(0, __count));");
-                w.Line("WriteTo(value, ref __w);");
-                w.Open("if (__w.Position != __count)");
-                w.Line(SpanWriterType + ".ThrowChanged();");
-                w.Close();
-                w.Line();
-                w.Line("writer.Commit(__count);");
-                w.Line("return;");
-                w.Close();
-                w.Line();
+                EmitSizedSerialize(w, "SizeOf", "WriteTo");
             }
 
             if (!type.IsValueType)
@@ -341,6 +350,82 @@ namespace Tollo.Generator
                 }
 
                 EmitWrite(w, group[0].Value, "value." + Escape(group[0].Name));
+            }
+        }
+
+        /// <summary>Measured first, then one view from the sink and one commit for the whole value.</summary>
+        private static void EmitSizedSerialize(CodeWriter w, string sizeOf, string writeTo)
+        {
+            w.Line("long __size = " + sizeOf + "(value);");
+            w.Open("if (__size <= global::System.Array.MaxLength)");
+            w.Line("int __count = (int)__size;");
+            w.Line(SpanWriterType + " __w = new " + SpanWriterType + "(writer.GetSpan(__count).Slice(0, __count));");
+            w.Line(writeTo + "(value, ref __w);");
+            w.Open("if (__w.Position != __count)");
+            w.Line(SpanWriterType + ".ThrowChanged();");
+            w.Close();
+            w.Line();
+            w.Line("writer.Commit(__count);");
+            w.Line("return;");
+            w.Close();
+            w.Line();
+        }
+
+        /// <summary>The array and list of a type, as whole values: the same forms as members of those types.</summary>
+        private IEnumerable<(string Suffix, ValueModel Model)> Sequences(TypeModel type)
+        {
+            if (type.IsUnmanaged)
+            {
+                // Arrays and lists of plain data already have their own forms.
+                yield break;
+            }
+
+            ValueModel element = new ValueModel(ValueKind.Nested, type.FullName,
+                DirectFormatter: type.IsPolymorphic ? null : type.FormatterName(_namespace)) { IsStructNested = type.IsValueType };
+            yield return ("Array", new ValueModel(ValueKind.Array, type.FullName + "[]", Element: element));
+            yield return ("List", new ValueModel(ValueKind.List, "global::System.Collections.Generic.List<" + type.FullName + ">", Element: element));
+        }
+
+        private void EmitSequenceMethods(CodeWriter w, TypeModel type)
+        {
+            foreach ((string suffix, ValueModel m) in Sequences(type))
+            {
+                bool sized = IsSized(m, _sized);
+                w.Line();
+                if (sized)
+                {
+                    w.Open("public static long SizeOf" + suffix + "(" + m.TypeName + " value)");
+                    w.Line("long __size = 0;");
+                    EmitSize(w, m, "value");
+                    w.Line("return __size;");
+                    w.Close();
+                    w.Line();
+                    w.Open("public static void WriteTo" + suffix + "(" + m.TypeName + " value, ref " + SpanWriterType + " writer)");
+                    EmitSpanWrite(w, m, "value");
+                    w.Close();
+                    w.Line();
+                }
+
+                w.Open("public static void Serialize" + suffix + "(" + m.TypeName + " value, ref " + WriterType + " writer)");
+                if (sized)
+                {
+                    EmitSizedSerialize(w, "SizeOf" + suffix, "WriteTo" + suffix);
+                }
+
+                EmitWrite(w, m, "value");
+                w.Close();
+                w.Line();
+                w.Open("public static void Deserialize" + suffix + "(out " + m.TypeName + " value, ref " + ReaderType + " reader)");
+                w.Line(m.TypeName + " __v = null;");
+                EmitRead(w, m, "__v", inPlace: false);
+                w.Line("value = __v;");
+                w.Close();
+                w.Line();
+                w.Open("public static void Deserialize" + suffix + "Ref(ref " + m.TypeName + " value, ref " + ReaderType + " reader)");
+                w.Line(m.TypeName + " __v = value;");
+                EmitRead(w, m, "__v", inPlace: true);
+                w.Line("value = __v;");
+                w.Close();
             }
         }
 
