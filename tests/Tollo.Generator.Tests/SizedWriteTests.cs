@@ -177,6 +177,49 @@ public class SizedWriteTests
             }
         }
 
-        Assert.Equal(Convert.ToHexString(buffer.WrittenSpan), Convert.ToHexString(TolloSerializer.Serialize(values)));
+        byte[] bytes = TolloSerializer.Serialize(values);
+        Assert.Equal(Convert.ToHexString(buffer.WrittenSpan), Convert.ToHexString(bytes));
+        Assert.Equal(bytes, TolloSerializer.Serialize(new List<SizedAll>(values)));
+
+        // Read in place: an array of the same length and its elements are reused.
+        SizedAll first = new();
+        SizedAll[] target = [first, new SizedAll(), new SizedAll()];
+        SizedAll[] before = target;
+        TolloDeserializer.Deserialize<SizedAll[]>(bytes, ref target);
+        Assert.Same(before, target);
+        Assert.Same(first, target[0]);
+        Assert.Equal(("héllo", 7L), (target[0].Text, target[0].OptList![1]));
+        Assert.Null(target[1]);
+        Assert.Empty(target[2].Names!);
+    }
+
+    [Fact]
+    public void TypesWithIdsWriteTheSameBytesDirectlyAndThroughTheirBases()
+    {
+        Square square = new() { Name = "sq", Sides = 4, Side = 2.5 };
+        TolloArrayBufferWriter buffer = new(16);
+        Writer w = new(buffer);
+        w.Write(TolloGen.TolloTypeConst.Tollo_Generator_Tests_Types_Square);
+        w.Write(square.Name);
+        w.Write(square.Sides);
+        w.Write(square.Side);
+        string expected = Convert.ToHexString(buffer.WrittenSpan);
+
+        Assert.Equal(expected, Convert.ToHexString(TolloSerializer.Serialize(square)));
+        Assert.Equal(expected, Convert.ToHexString(TolloSerializer.Serialize<Polygon>(square)));
+        Assert.Equal(expected, Convert.ToHexString(TolloSerializer.Serialize<Shape>(square)));
+
+        // A top-level array of a base type dispatches each element by its runtime type.
+        Shape?[] shapes = [square, null, new Circle { Name = "c", Radius = 1 }, new Polygon { Name = "p", Sides = 3 }];
+        Shape?[] back = TolloDeserializer.Deserialize<Shape?[]>(TolloSerializer.Serialize(shapes))!;
+        Assert.Equal(
+            [typeof(Square), null, typeof(Circle), typeof(Polygon)],
+            back.Select(s => s?.GetType()));
+        Assert.Equal((4, 2.5), (((Square)back[0]!).Sides, ((Square)back[0]!).Side));
+
+        List<Polygon> polygons = [square, new Polygon { Name = "q", Sides = 5 }];
+        List<Polygon> listBack = TolloDeserializer.Deserialize<List<Polygon>>(TolloSerializer.Serialize(polygons))!;
+        Assert.Equal([("sq", 4), ("q", 5)], listBack.Select(p => (p.Name, p.Sides)));
+        Assert.IsType<Square>(listBack[0]);
     }
 }
