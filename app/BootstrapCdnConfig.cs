@@ -1,6 +1,7 @@
 using Orvel.Core;
 using Orvel.Engine.App;
 using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Hooks;
 using Orvel.Engine.Scene;
 using Orvel.Engine.Scenes;
 
@@ -17,6 +18,13 @@ public sealed class BootstrapCdnConfig : SceneComponent
 
     /// <summary>The build version number, the last folder of the CDN path.</summary>
     [StoredField] internal string buildVersion = "251014808";
+
+    /// <summary>
+    /// Installs the static scope's cipher machine at start-up, whether or not this component is in a scene. It reads
+    /// the same key as the launcher's own start-up step, so whichever runs second installs an equal machine.
+    /// </summary>
+    [StartupHook(StartupStage.AfterAssembliesLoaded)]
+    internal static void SetUpStaticSecretKey() => Bootstrap.InstallStaticSecretKey();
 
     /// <inheritdoc />
     protected override void OnCreate()

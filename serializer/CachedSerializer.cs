@@ -28,8 +28,37 @@ public static class CachedSerializer<T>
     // Each slot is one immutable object, so a reader sees either the old pair or the new one, never a mix.
     private static readonly CacheEntry?[] Cache = new CacheEntry?[4];
 
+    /// <summary>T's exact-size measure and span writer, when its own serializer has them.</summary>
+    internal static SizeOfDelegate<T>? SizeOf;
+
+    /// <inheritdoc cref="SizeOf"/>
+    internal static WriteToDelegate<T>? WriteTo;
+
     /// <summary>Sets T's own serializer, replacing any earlier one.</summary>
-    public static void SetSerializer(SerializeDelegate<T> serializer) => _serializer = serializer;
+    public static void SetSerializer(SerializeDelegate<T> serializer)
+    {
+        // A replaced serializer no longer matches the measure recorded with the old one.
+        WriteTo = null;
+        SizeOf = null;
+        _serializer = serializer;
+    }
+
+    /// <summary>
+    /// Measures <paramref name="val"/> when its bytes come from T's own sized serializer: T is not plain data
+    /// and no subtype serializer could take over. Returns -1 otherwise.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long TryMeasure(T val, out WriteToDelegate<T>? writeTo)
+    {
+        writeTo = WriteTo;
+        SizeOfDelegate<T>? sizeOf = SizeOf;
+        if (writeTo is null || sizeOf is null || IsSimpleType || (!IsSealed && SubTypeSerializers.Count != 0))
+        {
+            return -1;
+        }
+
+        return sizeOf(val);
+    }
 
     /// <summary>Makes <typeparamref name="TSub"/>'s serializer reachable from values of static type T.</summary>
     public static void AddSubTypeSerializer<TSub>(SerializeDelegate<TSub> serializer)

@@ -17,3 +17,9 @@ public delegate object? DeserializeDelegateBoxed(ref Reader reader);
 
 /// <summary>Reads into the caller's existing type-erased value.</summary>
 public delegate void DeserializeDelegateRefBoxed(ref object? value, ref Reader reader);
+
+/// <summary>The exact number of bytes <paramref name="value"/> serializes to.</summary>
+public delegate long SizeOfDelegate<T>(T value);
+
+/// <summary>Writes <paramref name="value"/> into a span measured with the matching <see cref="SizeOfDelegate{T}"/>.</summary>
+public delegate void WriteToDelegate<T>(T value, ref SpanWriter writer);

@@ -61,6 +61,21 @@ public static class TolloSerializer
     /// <summary>A new array holding exactly the bytes of <paramref name="value"/>.</summary>
     public static byte[] Serialize<T>(T value)
     {
+        long exactSize = CachedSerializer<T>.TryMeasure(value, out WriteToDelegate<T>? writeTo);
+        if (exactSize > 0 && exactSize <= Array.MaxLength)
+        {
+            // Measured up front: written straight into the result, no pooled writer and no copy.
+            byte[] result = GC.AllocateUninitializedArray<byte>((int)exactSize);
+            SpanWriter spanWriter = new(result);
+            writeTo!(value, ref spanWriter);
+            if (spanWriter.Position != result.Length)
+            {
+                SpanWriter.ThrowChanged();
+            }
+
+            return result;
+        }
+
         TolloArrayBufferWriter bufferWriter = GetBufferWriter();
         try
         {

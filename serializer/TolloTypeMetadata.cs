@@ -44,6 +44,28 @@ public static class TolloTypeMetadata
         }
     }
 
+    /// <summary>
+    /// Records T's serializer with its exact-size measure and span writer, which must produce the same bytes;
+    /// only the first registration of a type takes effect.
+    /// </summary>
+    public static void RegisterSerializer<T>(SerializeDelegate<T> serializer, bool hasBaseType, SizeOfDelegate<T> sizeOf, WriteToDelegate<T> writeTo)
+    {
+        ArgumentNullException.ThrowIfNull(sizeOf);
+        ArgumentNullException.ThrowIfNull(writeTo);
+        ArgumentNullException.ThrowIfNull(serializer);
+        lock (SerializerRegistration<T>.Lock)
+        {
+            if (SerializerRegistration<T>.Registered)
+            {
+                return;
+            }
+
+            RegisterSerializer(serializer, hasBaseType);
+            CachedSerializer<T>.SizeOf = sizeOf;
+            CachedSerializer<T>.WriteTo = writeTo;
+        }
+    }
+
     /// <summary>Records T's deserializers and type id; only the first registration of a type takes effect.</summary>
     public static void RegisterDeserializer<T>(
         int typeId,

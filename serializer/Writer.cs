@@ -34,6 +34,14 @@ public ref struct Writer
         return pos;
     }
 
+    /// <summary>A writable view of at least <paramref name="sizeHint"/> bytes at the end of the sink, not yet committed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Span<byte> GetSpan(int sizeHint) => _bufferWriter.GetSpan(sizeHint);
+
+    /// <summary>Commits <paramref name="count"/> bytes of the view last returned by <see cref="GetSpan"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Commit(int count) => _bufferWriter.Advance(count);
+
     /// <summary>Stores the byte count written since <paramref name="oldPos"/> as a little-endian int32 at that offset.</summary>
     public readonly void PutLength(int oldPos)
     {

@@ -1,16 +1,34 @@
-using System.Reflection;
+using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Orvel.Assets;
+using Orvel.Core.Encrypt;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
+using Orvel.Engine.Diagnostics;
 using Orvel.Engine.Scenes;
 
 namespace Orvel.Core;
 
 public sealed partial class Bootstrap
 {
-    private const string PackageStepsPending =
-        "The package update, hot code and scene steps of the start-up sequence are not available in this build.";
+    /// <summary>Most bundle files fetched at once.</summary>
+    internal const int MaxConcurrentDownloads = 10;
+
+    /// <summary>Extra attempts for each failed bundle file.</summary>
+    internal const int DownloadRetries = 3;
+
+    /// <summary>Seconds before the package version request or the manifest update gives up.</summary>
+    internal const int PackageRequestTimeout = 60;
+
+    /// <summary>Scaled seconds between the manifest update and the download check.</summary>
+    internal const float ManifestSettleSeconds = 0.05f;
+
+    /// <summary>The per-frame operation budget of the package manager on the mini-game platforms, in milliseconds.</summary>
+    internal const long MiniGameTimeSlice = 100;
+
+    /// <summary>Logged when a regular build finds no network and plays from the packaged copy.</summary>
+    internal const string OfflineLogLine = "[Bootstrap] 无网络连接，切换为离线模式";
 
     /// <summary>
     /// The folder name under which packages for the running player are published, for example "Android" or
@@ -45,38 +63,250 @@ public sealed partial class Bootstrap
     public static AssetPackage CreateOrGetPackage(string packageName) =>
         AssetPackageManager.TryGetPackage(packageName) ?? AssetPackageManager.CreatePackage(packageName);
 
-    // The operations below run the package update, the code loader and the package's scenes. They are filled
-    // in with the package update; until then each fails with NotImplementedException, which the driver's
-    // error guard shows and retries like any other failing step.
-
     /// <summary>
-    /// Brings a package up to date: play mode, decryption, app version check (main package), version request,
-    /// manifest update and download, reported through <paramref name="callbacks"/>. True when the package is
-    /// ready; after false the package has been destroyed. The cipher argument joins with the encryption options.
+    /// Brings a package up to date: play mode, decryption with <paramref name="encryptionOption"/>'s cipher, app
+    /// version check (main package only), version request, manifest update and download, reported through
+    /// <paramref name="callbacks"/>. True when the package is ready; after false (a failure, a declined download
+    /// or a newer app version) any error has been reported through <c>OnError</c> and the package has been destroyed.
+    /// The configuration (hosts, target platform, main package name) is the live launcher's.
     /// </summary>
-    public static GameTask<bool> UpdatePackage(AssetPackage package, PackageInitializationCallbacks callbacks) =>
-        throw new NotImplementedException(PackageStepsPending);
+    /// <exception cref="InvalidOperationException">No launcher is alive.</exception>
+    public static async GameTask<bool> UpdatePackage(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption encryptionOption)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        var launcher = _instance ?? throw new InvalidOperationException("Bootstrap instance not found in the scene.");
+        bool ok = false;
+        try
+        {
+            ok = await launcher.UpdatePackageImpl(package, callbacks, encryptionOption);
+        }
+        finally
+        {
+            // Also when the error callback itself throws: a half-initialised package never stays behind.
+            if (!ok)
+            {
+                await package.DestroyAsync();
+            }
+        }
+        return ok;
+    }
 
     /// <summary>Clears a package's cached bundle files; true when cleared, otherwise <paramref name="onError"/> is awaited.</summary>
-    public static GameTask<bool> DeletePackageCache(AssetPackage package, Func<Exception, GameTask>? onError = null) =>
-        throw new NotImplementedException(PackageStepsPending);
+    public static async GameTask<bool> DeletePackageCache(AssetPackage package, Func<Exception, GameTask>? onError = null)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        var clear = package.ClearCacheAsync(CacheClearMode.AllBundleFiles);
+        await clear;
+        if (clear.Status == OperationStatus.Succeeded)
+        {
+            return true;
+        }
+        if (onError != null)
+        {
+            await onError(new AssetPackageException(clear.Error));
+        }
+        return false;
+    }
+
+    private async GameTask<bool> UpdatePackageImpl(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption option)
+    {
+        Exception failure;
+        try
+        {
+            callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.InitializingPackage);
+            var remote = CreateRemoteServices(package.PackageName);
+            var config = EncryptionMapping.GetBundleConfig(option);
+            var restore = config.ManifestEncryptionConfig.Decryption;
+            var (parameters, isOfflineMode) = CreatePlayModeParameters(package, remote, config.Decryption, restore);
+
+            var initialization = package.InitializeAsync(parameters);
+            await initialization;
+            if (initialization.Status != OperationStatus.Succeeded)
+            {
+                failure = new AssetPackageException(initialization.Error);
+                goto Report;
+            }
+
+            if (!isOfflineMode && targetPlatform == TargetPlatform.Regular && package.PackageName == packageName
+                && await CheckAppVersionAsync(package.PackageName, callbacks))
+            {
+                return false;
+            }
+
+            callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.GettingVersion);
+            var versionRequest = package.RequestVersionAsync(appendTimeTicks && !isOfflineMode, PackageRequestTimeout);
+            await versionRequest;
+            if (versionRequest.Status != OperationStatus.Succeeded)
+            {
+                failure = new AssetPackageException(versionRequest.Error);
+                goto Report;
+            }
+            string version = versionRequest.PackageVersion;
+
+            callbacks.OnVersionUpdate?.Invoke(version);
+            callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.UpdatingManifest);
+            var manifestUpdate = package.UpdateManifestAsync(version, PackageRequestTimeout);
+            await manifestUpdate;
+            if (manifestUpdate.Status != OperationStatus.Succeeded)
+            {
+                failure = new AssetPackageException(manifestUpdate.Error);
+                goto Report;
+            }
+
+            await GameTask.Delay(ManifestSettleSeconds);
+
+            if (!isOfflineMode)
+            {
+                callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.CheckingUpdate);
+                var downloader = package.CreateDownloader(MaxConcurrentDownloads, DownloadRetries);
+                if (downloader.TotalDownloadCount > 0)
+                {
+                    if (callbacks.OnDownloadPrompt != null
+                        && !await callbacks.OnDownloadPrompt(downloader.TotalDownloadCount, downloader.TotalDownloadBytes))
+                    {
+                        return false;
+                    }
+                    callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.DownloadingResources);
+                    callbacks.OnDownloadStart?.Invoke();
+                    await GameTask.NextFrame();
+
+                    downloader.DownloadProgressCallback += callbacks.OnDownloadProgress;
+                    downloader.BeginDownload();
+                    await downloader;
+                    if (downloader.Status != OperationStatus.Succeeded)
+                    {
+                        failure = new AssetPackageException(downloader.Error);
+                        goto Report;
+                    }
+                    await GameTask.NextFrame();
+                    callbacks.OnDownloadComplete?.Invoke();
+                }
+            }
+
+            callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.Completed);
+            return true;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+
+    Report:
+        // One report per failed run, outside the guard, so a throwing error callback is not reported to itself.
+        if (callbacks.OnError != null)
+        {
+            await callbacks.OnError(failure);
+        }
+        return false;
+    }
+
+    /// <summary>The play mode this launcher's target platform and the network allow for a package.</summary>
+    /// <exception cref="NotSupportedException">The target platform is not one of the known kinds.</exception>
+    /// <exception cref="InvalidOperationException">A mini-game platform, or a standalone build without packaged packages.</exception>
+    private (PlayModeParameters Parameters, bool IsOfflineMode) CreatePlayModeParameters(
+        AssetPackage package, RemoteServices remote, DecryptionService decryption, ManifestRestoreService restore)
+    {
+        switch (targetPlatform)
+        {
+            case > TargetPlatform.GameStore:
+                throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Target platform {0} is not supported yet.", targetPlatform));
+            case TargetPlatform.Standalone:
+                {
+                    var builtin = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(decryption)
+                        ?? throw new InvalidOperationException("The app carries no packaged packages, so a standalone build has nothing to play.");
+                    builtin.AddParameter(FileSystemParameterNames.ManifestServices, restore);
+                    return (new OfflinePlayModeParameters { BuiltinFileSystemParameters = builtin }, false);
+                }
+            case TargetPlatform.WeChat or TargetPlatform.Douyin or TargetPlatform.Alipay or TargetPlatform.GameStore:
+                AssetPackageManager.SetMaxTimeSlice(MiniGameTimeSlice);
+                throw new InvalidOperationException(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Failed to create initialization parameters for package platform {0} (current build target platform: {1})",
+                    targetPlatform,
+                    Application.GetPlatformName(Application.Platform)));
+        }
+
+        if (Application.NetworkReachability != NetworkReachability.NotReachable)
+        {
+            var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote, decryption);
+            cache.AddParameter(FileSystemParameterNames.ManifestServices, restore);
+            var builtin = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(decryption);
+            builtin?.AddParameter(FileSystemParameterNames.ManifestServices, restore);
+            return (new HostPlayModeParameters
+            {
+                // Only the main package ships inside the app; other packages come from the host alone.
+                BuiltinFileSystemParameters = package.PackageName == packageName ? builtin : null,
+                CacheFileSystemParameters = cache,
+            }, false);
+        }
+
+        EngineLog.Info(OfflineLogLine);
+        var packaged = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(decryption);
+        packaged?.AddParameter(FileSystemParameterNames.ManifestServices, restore);
+        // Without a packaged copy the package's initialisation fails and reports why.
+        return (new OfflinePlayModeParameters { BuiltinFileSystemParameters = packaged }, true);
+    }
 
     /// <summary>
-    /// Loads a scene of a package, reporting through <paramref name="callbacks"/>; on failure the error callback
-    /// is awaited, the previously active scene is loaded again and the result is null.
+    /// Loads a scene of a package, reporting through <paramref name="callbacks"/>: progress each frame while the
+    /// load is below 0.9, then completion, one frame, and activation. On failure the error callback is awaited,
+    /// the previously active scene is loaded again by name and the result is null.
     /// </summary>
-    public static GameTask<SceneHandle?> LoadHotUpdateScene(AssetPackage package, string sceneName, SceneLoadCallbacks callbacks, SceneLoadMode loadMode = SceneLoadMode.Single) =>
-        throw new NotImplementedException(PackageStepsPending);
+    /// <exception cref="Exception">The load failed and <see cref="SceneLoadCallbacks.OnError"/> is unset (the load's own error), or reloading the previous scene failed.</exception>
+    public static async GameTask<SceneHandle?> LoadHotUpdateScene(AssetPackage package, string sceneName, SceneLoadCallbacks callbacks, SceneLoadMode loadMode = SceneLoadMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        ArgumentNullException.ThrowIfNull(sceneName);
+        callbacks.OnStatusUpdate?.Invoke(SceneLoadStatus.Loading);
+        callbacks.OnProgressUpdate?.Invoke(0f);
+        string previousScene = SceneManager.ActiveSceneName;
+        Exception error;
+        try
+        {
+            var handle = package.LoadSceneAsync(sceneName, loadMode, suspendLoad: true, priority: 0);
+            while (handle.Progress < 0.9f)
+            {
+                // A load that fails before it reaches 0.9 would otherwise be waited on for ever.
+                if (handle.IsDone)
+                {
+                    throw new AssetPackageException(handle.LastError);
+                }
+                callbacks.OnProgressUpdate?.Invoke(handle.Progress);
+                await GameTask.NextFrame();
+            }
+            callbacks.OnStatusUpdate?.Invoke(SceneLoadStatus.Completed);
+            callbacks.OnProgressUpdate?.Invoke(1f);
+            await GameTask.NextFrame();
 
-    /// <summary>Registers every supplementary metadata module named by the list file at <c>aotDllListFilePath</c>.</summary>
-    private void LoadMetadataForAOTAssemblies() => throw new NotImplementedException(PackageStepsPending);
+            handle.ResumeActivation();
+            await handle.Completion;
+            if (handle.Status == OperationStatus.Succeeded)
+            {
+                return handle;
+            }
+            throw new AssetPackageException(handle.LastError);
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
 
-    /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
-    private GameTask SetUpDynamicSecret() => throw new NotImplementedException(PackageStepsPending);
+        callbacks.OnStatusUpdate?.Invoke(SceneLoadStatus.Failed);
+        if (callbacks.OnError == null)
+        {
+            ExceptionDispatchInfo.Throw(error);
+        }
+        await callbacks.OnError(error);
+        await SceneManager.LoadSceneAsync(previousScene, SceneLoadMode.Single);
+        return null;
+    }
 
-    /// <summary>Loads the hot-update module's bytes (<see cref="HotCodeLocation"/>) from the package and loads them into the process.</summary>
-    private GameTask<Assembly> LoadHotCodeModuleAsync(AssetPackage package) => throw new NotImplementedException(PackageStepsPending);
-
-    /// <summary>Finds and invokes the hot-update module's entry method, awaiting it when it returns an awaitable.</summary>
-    private GameTask LoadHotCode(Assembly hotUpdateAss) => throw new NotImplementedException(PackageStepsPending);
+    /// <summary>The status line for a scene load state.</summary>
+    private static string GetSceneLoadStatusText(SceneLoadStatus status) => status switch
+    {
+        SceneLoadStatus.Loading => "正在加载场景...",
+        SceneLoadStatus.Completed => "场景加载完成",
+        SceneLoadStatus.Failed => "场景加载失败",
+        _ => "未知状态",
+    };
 }

@@ -1,15 +1,23 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using Orvel.Assets;
+using Orvel.Core.Encrypt;
 using Orvel.Core.Misc;
+using Orvel.Core.TolloGen;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
 using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Hooks;
+using Orvel.Engine.Resources;
 using Orvel.Engine.Scene;
 using Orvel.Engine.Scenes;
 using Orvel.Engine.UI;
 using Orvel.Engine.Web;
+using Orvel.HotCode;
 using Orvel.Store;
+using Tollo.Core;
 
 namespace Orvel.Core;
 
@@ -55,6 +63,7 @@ public sealed partial class Bootstrap : SceneComponent
     // Security settings.
     [StoredField] internal string dynamicSecretKeyPath = "Assets/HotUpdate/HotCode/DynamicSecretKey.bytes";
     [StoredField] internal string aotDllListFilePath = "Assets/HotUpdate/Compiled/AOT.bytes";
+    [StoredField] internal EncryptionOption encryptionOption = EncryptionOption.Xor;
 
     // UI settings.
     [StoredField] internal UiText? versionText = null;
@@ -148,7 +157,7 @@ public sealed partial class Bootstrap : SceneComponent
                 var package = CreateOrGetPackage(packageName);
                 AssetPackageManager.SetDefaultPackage(package);
 
-                if (!await UpdatePackage(package, CreatePackageCallbacks()))
+                if (!await UpdatePackage(package, CreatePackageCallbacks(), encryptionOption))
                 {
                     continue;
                 }
@@ -294,15 +303,6 @@ public sealed partial class Bootstrap : SceneComponent
         _ => "未知状态",
     };
 
-    /// <summary>The status line for a scene load state.</summary>
-    private static string GetSceneLoadStatusText(SceneLoadStatus status) => status switch
-    {
-        SceneLoadStatus.Loading => "正在加载场景...",
-        SceneLoadStatus.Completed => "场景加载完成",
-        SceneLoadStatus.Failed => "场景加载失败",
-        _ => "未知状态",
-    };
-
     /// <summary>Bytes as megabytes in 32-bit float arithmetic.</summary>
     private static float Megabytes(long bytes) => (float)bytes / 1024f / 1024f;
 
@@ -315,6 +315,221 @@ public sealed partial class Bootstrap : SceneComponent
 
     private static string FormatPercent(float progress) =>
         string.Format(CultureInfo.InvariantCulture, "{0}%", Percent(progress));
+
+    // ---- Hot code and secret keys ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Resource path, under the app's resources folder, of the static secret key: a build product of the key tool,
+    /// shipped with the app rather than in a package.
+    /// </summary>
+    public const string STATIC_SECRET_KEY_PATH = "HotCode/StaticSecretKey";
+
+    /// <summary>Installs the static scope's cipher machine at start-up, before any scene loads.</summary>
+    [StartupHook(StartupStage.AfterAssembliesLoaded)]
+    private static void SetUpStaticSecretKey()
+    {
+        EngineLog.Info("SetUpStaticSecret begin");
+        InstallStaticSecretKey();
+        EngineLog.Info("SetUpStaticSecret end");
+    }
+
+    /// <summary>
+    /// Builds a cipher machine from the static secret key resource (<see cref="STATIC_SECRET_KEY_PATH"/>) and
+    /// installs it into the static scope. A missing or unusable key is logged as an error and leaves the scope as it was.
+    /// </summary>
+    /// <returns>Whether a machine was installed.</returns>
+    public static bool InstallStaticSecretKey()
+    {
+        var key = ResourceStore.Load<TextAsset>(STATIC_SECRET_KEY_PATH);
+        if (key == null)
+        {
+            EngineLog.Error("Failed to load static secret key from Resources/" + STATIC_SECRET_KEY_PATH);
+            return false;
+        }
+        try
+        {
+            StaticSecretScope.InstallFromKey(key.Bytes);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            // Too short to build a machine from; the key bytes themselves are never logged.
+            EngineLog.Error("Invalid static secret key in Resources/" + STATIC_SECRET_KEY_PATH + ": it is shorter than "
+                + CipherMachine.MinKeyLength.ToString(CultureInfo.InvariantCulture) + " bytes");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Registers every supplementary metadata module named by the list file at <c>aotDllListFilePath</c> in the
+    /// default package. Listed modules the package does not know are logged and skipped; a missing or unreadable
+    /// list file raises an error. An empty list file (or one holding no list) means there is nothing to register.
+    /// </summary>
+    internal void LoadMetadataForAOTAssemblies()
+    {
+        var stopwatch = Stopwatch.StartNew();
+        var package = RequireDefaultPackage();
+        List<string?>? list;
+        // The list's handle is held until the images are registered: they usually sit in the same bundle, which
+        // would otherwise be opened (and its whole stream checked) once per image.
+        var listHandle = package.LoadAsset(aotDllListFilePath);
+        try
+        {
+            byte[] bytes = LoadedBytes(listHandle);
+            if (bytes.Length == 0)
+            {
+                list = null;
+            }
+            else
+            {
+                TolloBuiltInTypesRegistration.Init();
+                list = TolloDeserializer.Deserialize<List<string?>?>(bytes);
+            }
+
+            if (list == null)
+            {
+                EngineLog.Info("[AOT] No supplementary metadata listed in " + aotDllListFilePath);
+                list = [];
+            }
+
+            foreach (string? location in list)
+            {
+                RegisterMetadata(package, location);
+            }
+        }
+        finally
+        {
+            listHandle.Release();
+        }
+
+        stopwatch.Stop();
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[AOT] Sync total={0}ms, count={1}", stopwatch.ElapsedMilliseconds, list.Count));
+    }
+
+    /// <summary>Registers one listed metadata image in superset mode; a location the package does not know is logged.</summary>
+    private static void RegisterMetadata(AssetPackage package, string? location)
+    {
+        if (string.IsNullOrEmpty(location) || !package.IsLocationKnown(location))
+        {
+            EngineLog.Error("AOT DLL not found: " + location);
+            return;
+        }
+        var handle = package.LoadAsset(location);
+        try
+        {
+            var result = MetadataRegistry.Shared.Register(LoadedBytes(handle), MetadataMatchMode.Superset);
+            if (result is not (MetadataLoadResult.Ok or MetadataLoadResult.AlreadyRegistered))
+            {
+                EngineLog.Warning("[AOT] " + location + " was not registered: " + result);
+            }
+        }
+        finally
+        {
+            handle.Release();
+        }
+    }
+
+    /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
+    internal async GameTask SetUpDynamicSecret()
+    {
+        EngineLog.Info("SetUpDynamicSecret begin");
+        var handle = RequireDefaultPackage().LoadAssetAsync(dynamicSecretKeyPath, 0);
+        try
+        {
+            await handle;
+            DynamicSecretScope.InstallFromKey(LoadedBytes(handle));
+        }
+        finally
+        {
+            handle.Release();
+        }
+        EngineLog.Info("SetUpDynamicSecret end");
+    }
+
+    /// <summary>
+    /// Loads the hot-update module's bytes (<see cref="HotCodeLocation"/>) from the package and loads them into the
+    /// process. The package manager hands out only bundles that match the package's signed manifest, so a changed
+    /// module fails here and never reaches the code loader. References resolve to the assemblies already running.
+    /// </summary>
+    internal async GameTask<Assembly> LoadHotCodeModuleAsync(AssetPackage package)
+    {
+        var handle = package.LoadAssetAsync(HotCodeLocation, 0);
+        byte[] image;
+        try
+        {
+            await handle;
+            image = LoadedBytes(handle);
+        }
+        finally
+        {
+            handle.Release();
+        }
+        var module = CodeLoader.Shared.LoadModule(image);
+        // Hooks of the module get the same treatment as those of modules present at start.
+        StartupHookRunner.RunForLateAssembly(module.Assembly);
+        return module.Assembly;
+    }
+
+    /// <summary>
+    /// Finds the entry type and its public static entry method in the module and invokes it, awaiting the result
+    /// when it is declared as one of the awaitables without result. A missing type or method shows the contact
+    /// notice and quits; a failing call is logged, shown and quits.
+    /// </summary>
+    internal async GameTask LoadHotCode(Assembly hotUpdateAss)
+    {
+        Type? entryType = hotUpdateAss.GetType(hotUpdateClassName, throwOnError: false);
+        MethodInfo? entry = entryType?.GetMethod(hotUpdateMethodName, BindingFlags.Public | BindingFlags.Static);
+        if (entry == null)
+        {
+            await MessageBox.Show("错误", "代码异常，请联系客服", null, "Cancel");
+            Application.Quit();
+            return;
+        }
+
+        try
+        {
+            Type resultType = entry.ReturnType;
+            if (resultType == typeof(GameTask))
+            {
+                await (GameTask)InvokeEntry(entry)!;
+            }
+            else if (resultType == typeof(ValueTask))
+            {
+                await (ValueTask)InvokeEntry(entry)!;
+            }
+            else if (resultType == typeof(Task))
+            {
+                await (Task)InvokeEntry(entry)!;
+            }
+            else
+            {
+                InvokeEntry(entry);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "调用热更新方法 {0} 失败: {1}", hotUpdateMethodName, e));
+            await MessageBox.Show("错误", "函数调用失败: " + e.Message, "退出", null);
+            Application.Quit();
+        }
+    }
+
+    // The entry's own exception, not the reflection wrapper, is what the log and the player see.
+    private static object? InvokeEntry(MethodInfo entry) =>
+        entry.Invoke(null, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
+
+    private static AssetPackage RequireDefaultPackage() =>
+        AssetPackageManager.DefaultPackage ?? throw new InvalidOperationException("No default asset package is set.");
+
+    /// <summary>The bytes of a finished load; a failed load raises its error.</summary>
+    private static byte[] LoadedBytes(AssetHandle handle)
+    {
+        if (handle.Status != OperationStatus.Succeeded)
+        {
+            throw new AssetPackageException("Failed to load asset '" + handle.Location + "': " + handle.Error);
+        }
+        return handle.Bytes;
+    }
 
     // ---- Store login and compliance --------------------------------------------------------------------
 

@@ -75,7 +75,7 @@ namespace Tollo.Generator
                 return;
             }
 
-            Emitter emitter = new(module.GeneratedNamespace);
+            Emitter emitter = new(module.GeneratedNamespace, good);
             foreach (TypeModel type in good)
             {
                 context.AddSource(type.Identifier + ".Tollo.g.cs", emitter.EmitFormatter(type));

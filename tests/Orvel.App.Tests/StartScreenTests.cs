@@ -195,6 +195,8 @@ public sealed class StartScreenTests
         Click(LoginButton);
         app.Host.Step(3);
         VersionLabelWidget().Text = "stale";
+        // A package name the package manager refuses makes the first step fail on every attempt.
+        Launcher.packageName = "../main";
 
         Assert.True(Click(StartButton));
         Assert.True(Shown(StartButton));
@@ -209,7 +211,7 @@ public sealed class StartScreenTests
         Assert.StartsWith("初始化过程中发生异常: ", DialogText("Content/Text"), StringComparison.Ordinal);
         Assert.Equal("OK", DialogText("Buttons/Ok/Text"));
         Assert.Equal("Cancel", DialogText("Buttons/No/Text"));
-        Assert.True(app.Log.Contains(LogLevel.Error, "初始化失败，异常: System.NotImplementedException"));
+        Assert.True(app.Log.Contains(LogLevel.Error, "初始化失败，异常: System.ArgumentException"));
 
         // Either answer starts a new attempt, which fails the same way and asks again.
         Status = "x";

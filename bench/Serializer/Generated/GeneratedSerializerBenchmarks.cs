@@ -1,3 +1,4 @@
+using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using MemoryPack;
 using MessagePack;
@@ -5,12 +6,14 @@ using Tollo.Core;
 
 namespace Orvel.Benchmarks.Serializer.Generated;
 
-/// <summary>Generated Tollo code against generated MemoryPack code and MessagePack, on one object and on 1,000.</summary>
+/// <summary>Generated Tollo code against generated MemoryPack code and MessagePack, on one object and on an array of 1,000.</summary>
 [MemoryDiagnoser]
 public class GeneratedSerializerBenchmarks
 {
     private BenchPayload _one = null!;
-    private BenchBatch _many = null!;
+    private BenchPayload[] _many = null!;
+    private readonly TolloArrayBufferWriter _tolloSink = new(256 * 1024);
+    private readonly ArrayBufferWriter<byte> _sink = new(256 * 1024);
     private byte[] _tolloOne = null!, _tolloMany = null!, _packOne = null!, _packMany = null!, _msgOne = null!, _msgMany = null!;
 
     [GlobalSetup]
@@ -19,15 +22,15 @@ public class GeneratedSerializerBenchmarks
         Orvel.Benchmarks.TolloGen.Serializer.Init();
         Orvel.Benchmarks.TolloGen.Deserializer.Init();
         _one = Make(1);
-        _many = new BenchBatch { Items = Enumerable.Range(0, 1000).Select(Make).ToArray() };
+        _many = Enumerable.Range(0, 1000).Select(Make).ToArray();
         _tolloOne = TolloSerializer.Serialize(_one);
         _tolloMany = TolloSerializer.Serialize(_many);
         _packOne = MemoryPackSerializer.Serialize(_one);
         _packMany = MemoryPackSerializer.Serialize(_many);
         _msgOne = MessagePackSerializer.Serialize(_one);
         _msgMany = MessagePackSerializer.Serialize(_many);
-        BenchBatch check = TolloDeserializer.Deserialize<BenchBatch>(_tolloMany)!;
-        if (check.Items!.Length != 1000 || check.Items[999].Tags![1].Label != _many.Items![999].Tags![1].Label)
+        BenchPayload[] check = TolloDeserializer.Deserialize<BenchPayload[]>(_tolloMany)!;
+        if (check.Length != 1000 || check[999].Tags![1].Label != _many[999].Tags![1].Label)
         {
             throw new InvalidOperationException("Round trip check failed.");
         }
@@ -74,12 +77,37 @@ public class GeneratedSerializerBenchmarks
     [Benchmark]
     public byte[] MessagePack_Serialize_1000() => MessagePackSerializer.Serialize(_many);
 
+    // Into a caller's reused buffer: the serializers' own work, without allocating a 150-175 KB result each call.
     [Benchmark]
-    public BenchBatch? Tollo_Deserialize_1000() => TolloDeserializer.Deserialize<BenchBatch>(_tolloMany);
+    public int Tollo_Serialize_1000_IntoBuffer()
+    {
+        _tolloSink.Clear();
+        TolloSerializer.Serialize(_many, _tolloSink);
+        return _tolloSink.WrittenCount;
+    }
 
     [Benchmark]
-    public BenchBatch? MemoryPack_Deserialize_1000() => MemoryPackSerializer.Deserialize<BenchBatch>(_packMany);
+    public int MemoryPack_Serialize_1000_IntoBuffer()
+    {
+        _sink.Clear();
+        MemoryPackSerializer.Serialize(_sink, _many);
+        return _sink.WrittenCount;
+    }
 
     [Benchmark]
-    public BenchBatch MessagePack_Deserialize_1000() => MessagePackSerializer.Deserialize<BenchBatch>(_msgMany);
+    public int MessagePack_Serialize_1000_IntoBuffer()
+    {
+        _sink.Clear();
+        MessagePackSerializer.Serialize(_sink, _many);
+        return _sink.WrittenCount;
+    }
+
+    [Benchmark]
+    public BenchPayload[]? Tollo_Deserialize_1000() => TolloDeserializer.Deserialize<BenchPayload[]>(_tolloMany);
+
+    [Benchmark]
+    public BenchPayload[]? MemoryPack_Deserialize_1000() => MemoryPackSerializer.Deserialize<BenchPayload[]>(_packMany);
+
+    [Benchmark]
+    public BenchPayload[] MessagePack_Deserialize_1000() => MessagePackSerializer.Deserialize<BenchPayload[]>(_msgMany);
 }

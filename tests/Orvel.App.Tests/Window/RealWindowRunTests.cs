@@ -58,11 +58,12 @@ public sealed class RealWindowRunTests
         // The start button's label "开始游戏" is wider than "登录": the band left of centre changed.
         Assert.True(DifferingPixels(start, loggedIn, 560, 455, 60, 40) > 100, "the start button should replace the login button");
 
-        // Start: the driver's first attempt reaches the package step, which this build lacks; its error dialog asks.
+        // Start: no host serves this run, so the package update's warning (one OK button) is shown.
         Click(display, window, 640, 475);
-        player.WaitForLine("初始化失败，异常: ", Wait);
-        var error = Screenshot(display, player, window, output, "5-start-error-dialog.png");
-        AssertAccentButton(error, 820, 482);
+        player.WaitForLine("[Bootstrap] Failed to read remote version.txt, proceeding normally", Wait);
+        Thread.Sleep(500);
+        var warning = Screenshot(display, player, window, output, "5-start-warning-dialog.png");
+        AssertAccentButton(warning, 640, 482);
         // The account was remembered by the store for the next run.
         Assert.Single(Directory.GetFiles(dataHome, "store-account.json", SearchOption.AllDirectories));
         Assert.False(player.HasExited);

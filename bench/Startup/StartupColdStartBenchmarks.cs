@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Orvel.Assets;
+using Orvel.Core;
+using Orvel.Core.Misc;
+using Orvel.Engine.App;
+using Orvel.Engine.Async;
+using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Hosting;
+using Orvel.Engine.Input;
+using Orvel.Engine.Scenes;
+using Orvel.Engine.UI;
+using Orvel.Engine.Window;
+using Orvel.Store;
+using Orvel.Tools.Serve;
+
+namespace Orvel.Benchmarks.Startup;
+
+/// <summary>
+/// Cold start, one fresh process per launch, headless with frames run back to back: a bare app (the engine and
+/// a one-label first scene, first frame) against the player's start scene driven from the login to the entry
+/// method of the hot-update module, with everything on disk (packaged copy, nothing to download; the two version
+/// requests go to a CDN server on loopback). The launcher run's step times are printed by each launch. The window
+/// variants need a display (run under xvfb-run on a machine without one).
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, id: "ColdStart")]
+public class StartupColdStartBenchmarks
+{
+    private const string BareScene = """
+        { "name": "Bare", "objects": [ { "name": "Screen", "components": [ { "type": "Orvel.Engine.UI.UiCanvas, Orvel.Engine" } ],
+          "children": [ { "name": "Label", "components": [ { "type": "Orvel.Engine.UI.UiText, Orvel.Engine", "fields": { "Text": "Orvel" } } ] } ] } ] }
+        """;
+
+    private static readonly List<(string Step, double Ms)> Steps = new();
+    private StartupBenchWorkspace _workspace = null!;
+    private CdnServer _server = null!;
+    private ApplicationSettings _settings = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _workspace = StartupBenchWorkspace.Open();
+        _server = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { Root = _workspace.Cdn, Port = 0 })).GetAwaiter().GetResult();
+        _settings = new ApplicationSettings
+        {
+            Version = "1.2.0",
+            ResourcesPath = _workspace.Resources,
+            PackagedDataPath = _workspace.PackagedData,
+            PersistentDataPath = Path.Combine(_workspace.Root, "persistent"),
+        };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Task.Run(async () => await _server.DisposeAsync()).GetAwaiter().GetResult();
+        if (Steps.Count > 0)
+        {
+            Console.WriteLine("// Startup steps (ms): " + string.Join(", ", Steps.Select(s => s.Step + "=" + s.Ms.ToString("F1", CultureInfo.InvariantCulture))));
+        }
+    }
+
+    /// <summary>The engine with a one-label first scene, up to the end of its first frame.</summary>
+    [Benchmark(Baseline = true)]
+    public void BareApp()
+    {
+        SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(BareScene), "bare"));
+        EngineHost.Start(new EngineOptions { Settings = _settings, FirstScene = "Bare" });
+        EngineHost.Step();
+        EngineHost.Shutdown();
+    }
+
+    /// <summary>The same bare app in a window: window, engine, first frame drawn.</summary>
+    [Benchmark]
+    public void BareWindowApp()
+    {
+        SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(BareScene), "bare"));
+        using var window = new GameWindow(WindowOptions(new EngineOptions { Settings = _settings, FirstScene = "Bare" }));
+        window.StartEngine();
+        window.RunFrame();
+    }
+
+    /// <summary>The player's start scene from engine start to the hot-update module's entry method.</summary>
+    [Benchmark]
+    public void LauncherToEntry() => RunLauncher(null);
+
+    /// <summary>The launcher run in a window, every frame drawn.</summary>
+    [Benchmark]
+    public void LauncherWindowToEntry() => RunLauncher(WindowOptions(null));
+
+    private static WindowOptions WindowOptions(EngineOptions? engine) =>
+        // Frames back to back in both window runs: the comparison is of work, not of frame pacing.
+        new() { Title = "Orvel", VSync = false, TargetFrameRate = 0, Engine = engine };
+
+    private void RunLauncher(WindowOptions? windowOptions)
+    {
+        var watch = Stopwatch.StartNew();
+        _lastMark = 0;
+        using var log = EngineLog.Capture();
+        // What the player does before the engine starts.
+        _ = typeof(Bootstrap).Assembly;
+        _ = System.Reflection.Assembly.Load("Orvel.App");
+        Application.Configure(_settings);
+        Application.NetworkReachabilityOverride = NetworkReachability.LocalNetwork;
+        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _workspace.PublicKey });
+        StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
+        SceneManager.Register(StartScene(_server.BaseUrl));
+
+        var engine = new EngineOptions { Settings = _settings, FirstScene = "Start" };
+        GameWindow? window = null;
+        if (windowOptions != null)
+        {
+            windowOptions.Engine = engine;
+            window = new GameWindow(windowOptions);
+            Mark("window", watch);
+            window.StartEngine();
+            _step = () => window.RunFrame();
+        }
+        else
+        {
+            EngineHost.Start(engine);
+            _step = EngineHost.Step;
+        }
+        Mark("engine start", watch);
+        var screen = SceneManager.FindObject("StartScreen")!;
+        var status = screen.Find("Status")!.GetComponent<UiText>()!;
+        InputRouter.Click(screen.Find("LoginButton")!);
+        var start = screen.Find("StartButton")!;
+        Until(() => start.ActiveSelf && start.GetComponent<UiButton>()!.Interactable);
+        Mark("login", watch);
+        InputRouter.Click(start);
+
+        string last = string.Empty;
+        double since = watch.Elapsed.TotalMilliseconds;
+        Until(() =>
+        {
+            string now = status.Text;
+            if (now != last)
+            {
+                double t = watch.Elapsed.TotalMilliseconds;
+                if (last.Length > 0)
+                {
+                    Steps.Add((last, t - since));
+                }
+                last = now;
+                since = t;
+            }
+            if (MessageBox.ActiveCount > 0)
+            {
+                throw new InvalidOperationException("The start-up showed a dialog; status: " + now);
+            }
+            return log.Entries.Any(e => e.Message.StartsWith(StartupBenchWorkspace.EntryLogPrefix, StringComparison.Ordinal));
+        });
+        Steps.Add((last + " (to entry)", watch.Elapsed.TotalMilliseconds - since));
+        // The metadata step runs inside one frame, so its own stopwatch line gives its share.
+        string? metadata = log.Entries.Select(e => e.Message).FirstOrDefault(m => m.StartsWith("[AOT] Sync total=", StringComparison.Ordinal));
+        if (metadata != null)
+        {
+            Steps.Add(("metadata (within the frame above)", double.Parse(metadata["[AOT] Sync total=".Length..metadata.IndexOf("ms", StringComparison.Ordinal)], CultureInfo.InvariantCulture)));
+        }
+        _lastMark = watch.Elapsed.TotalMilliseconds;
+        Mark("total", watch, fromStart: true);
+        AssetPackageManager.Destroy();
+        if (window != null)
+        {
+            window.Dispose();
+        }
+        else
+        {
+            EngineHost.Shutdown();
+        }
+        Application.NetworkReachabilityOverride = null;
+    }
+
+    private static double _lastMark;
+    private static Action _step = EngineHost.Step;
+
+    private static void Mark(string step, Stopwatch watch, bool fromStart = false)
+    {
+        double t = watch.Elapsed.TotalMilliseconds;
+        Steps.Add((step, t - (fromStart ? 0 : _lastMark)));
+        _lastMark = t;
+    }
+
+    private static void Until(Func<bool> condition)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException("The start-up did not reach the entry method in 30 seconds.");
+            }
+            _step();
+        }
+    }
+
+    private static SceneDocument StartScene(string host)
+    {
+        string path = Path.Combine(Application.ResourcesPath, "Scenes", "Start.scene.json");
+        var root = JsonNode.Parse(File.ReadAllBytes(path))!;
+        foreach (var obj in root["objects"]!.AsArray())
+        {
+            if (obj!["name"]!.GetValue<string>() == "Launcher")
+            {
+                var fields = obj["components"]![0]!["fields"]!;
+                fields["defaultHostServer"] = host;
+                fields["fallbackHostServer"] = host;
+            }
+        }
+        return SceneDocument.Parse(Encoding.UTF8.GetBytes(root.ToJsonString()), path);
+    }
+}
