@@ -33,7 +33,7 @@ public sealed class BootstrapExtraContentSource : IExtraContentSource
                     return GameTask.CompletedTask;
                 },
             };
-            if (!await Bootstrap.UpdatePackage(package, callbacks))
+            if (!await Bootstrap.UpdatePackage(package, callbacks, _encryption))
             {
                 return null;
             }
