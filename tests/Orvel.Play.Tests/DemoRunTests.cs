@@ -17,7 +17,7 @@ public sealed class DemoRunTests
         using var display = PrivateDisplay.Start();
         string device = demo.NewDataHome("phone");
         // Slow enough that the progress bar is on screen for a while.
-        demo.Server.Faults = new Tools.Serve.FaultOptions { BandwidthBytesPerSecond = 24_000 };
+        demo.Server.Faults = new Tools.Serve.FaultOptions { BandwidthBytesPerSecond = 12_000 };
 
         using (var first = new DemoPlayer(display, demo, device, Output("1-cold-start")))
         {
@@ -29,7 +29,7 @@ public sealed class DemoRunTests
             // The launcher's error dialog has the same two buttons: the prompt is the one without an error logged.
             Assert.False(first.HasLine("初始化失败，异常"), "the start-up failed instead of asking to download");
             Assert.Empty(demo.BundlesFetched());
-            first.Click(820, 482);
+            first.ClickUntil(820, 482, () => !Screens.TwoButtonDialog(first.Screenshot("prompt-answered.png")), "the download");
 
             first.WaitForScreen("3-download-progress.png", Screens.DownloadInProgress, "the download progress bar", TimeSpan.FromSeconds(20));
             first.WaitForLine("[HotUpdate] Game ready, goal 40");
@@ -64,7 +64,7 @@ public sealed class DemoRunTests
             third.LogInAndStart();
             third.WaitForScreen("1-download-prompt.png", Screens.TwoButtonDialog, "the download prompt for the update");
             Assert.False(third.HasLine("初始化失败，异常"), "the start-up failed instead of asking to download");
-            third.Click(820, 482);
+            third.ClickUntil(820, 482, () => !Screens.TwoButtonDialog(third.Screenshot("prompt-answered.png")), "the download");
             third.WaitForLine("[HotUpdate] Game ready, goal 40");
             var title = third.WaitForScreen("2-updated-game-title.png", i => Screens.GameTitle(i) && Screens.UpdatedTitleInk(i) > 30, "the updated title");
             var fetched = demo.BundlesFetched(before);
@@ -100,10 +100,10 @@ public sealed class DemoRunTests
         Assert.False(player.HasLine("[HotUpdate] Game ready"));
 
         demo.Server.Faults = Tools.Serve.FaultOptions.None;
-        player.Click(640, 482);
+        player.ClickUntil(640, 482, () => !Screens.SingleButtonDialog(player.Screenshot("warning-answered.png")), "the next attempt");
         player.WaitForScreen("2-download-prompt.png", Screens.TwoButtonDialog, "the download prompt after recovery");
         Assert.False(player.HasLine("初始化失败，异常"), "the start-up failed instead of asking to download");
-        player.Click(820, 482);
+        player.ClickUntil(820, 482, () => !Screens.TwoButtonDialog(player.Screenshot("prompt-answered.png")), "the download");
         player.WaitForLine("[HotUpdate] Game ready, goal 40");
         player.WaitForScreen("3-game-title.png", Screens.GameTitle, "the game's title screen");
     }
