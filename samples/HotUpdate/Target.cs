@@ -23,6 +23,7 @@ public sealed class Target : SceneComponent
     private float _lifetime;
     private int _hitFrame;
     private bool _animating;
+    private bool _bound;
 
     /// <summary>Raised when the player clicks a live target.</summary>
     internal Action<Target>? Clicked { get; set; }
@@ -43,14 +44,7 @@ public sealed class Target : SceneComponent
     public float Size => _layout?.Width ?? 0;
 
     /// <inheritdoc/>
-    protected override void OnCreate()
-    {
-        _layout = Owner.GetComponent<RectLayout>();
-        _group = Owner.GetOrAddComponent<CanvasGroup>();
-        _icon = Owner.Find("Icon")?.GetComponent<UiImage>();
-        _button = Owner.GetComponent<UiButton>();
-        _button?.Click.AddListener(OnClick);
-    }
+    protected override void OnCreate() => Bind();
 
     /// <inheritdoc/>
     protected override void OnDestroyed() => _button?.Click.RemoveListener(OnClick);
@@ -58,6 +52,9 @@ public sealed class Target : SceneComponent
     /// <summary>Shows <paramref name="definition"/> with its top-left corner at (x, y) in field units.</summary>
     internal void Spawn(TargetDefinition definition, float x, float y, float lifetime)
     {
+        // A slot never shown before has not had its creation hook yet (that runs on first activation), but
+        // its place and picture must be set before it appears.
+        Bind();
         Definition = definition;
         if (_layout is not null)
         {
@@ -152,6 +149,21 @@ public sealed class Target : SceneComponent
         {
             Clear();
         }
+    }
+
+    private void Bind()
+    {
+        if (_bound)
+        {
+            return;
+        }
+
+        _bound = true;
+        _layout = Owner.GetComponent<RectLayout>();
+        _group = Owner.GetOrAddComponent<CanvasGroup>();
+        _icon = Owner.Find("Icon")?.GetComponent<UiImage>();
+        _button = Owner.GetComponent<UiButton>();
+        _button?.Click.AddListener(OnClick);
     }
 
     private void ApplyLook(float scale, float alpha)

@@ -32,7 +32,22 @@ internal static class Screens
     public static bool GameTitle(PngImage image) => GoldPixels(image, 530, 145, 220, 60) > 300 && Accent(image, 680, 545);
 
     /// <summary>A round running: the HUD's gold title, and the title panel with its start button gone.</summary>
-    public static bool Playing(PngImage image) => GoldPixels(image, 25, 18, 140, 40) > 100 && !Accent(image, 680, 545);
+    public static bool Playing(PngImage image) => GoldPixels(image, 25, 18, 140, 40) > 100 && !Accent(image, 680, 545) && BlankSlotPixels(image) < 2000;
+
+    /// <summary>Pure white in the first target slot's resting place: a slot shown before its picture and place were set.</summary>
+    public static int BlankSlotPixels(PngImage image)
+    {
+        int count = 0;
+        for (int y = 124; y < 220; y++)
+        {
+            for (int x = 44; x < 140; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                count += r > 245 && g > 245 && b > 245 ? 1 : 0;
+            }
+        }
+        return count;
+    }
 
     /// <summary>Gold ink left of where the title panel's centred "星光点击" begins: the longer updated title "星光点击 · 新版" reaches there.</summary>
     public static int UpdatedTitleInk(PngImage image) => GoldPixels(image, 440, 145, 90, 60);
