@@ -1,6 +1,4 @@
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using Orvel.Engine.Diagnostics;
 
 namespace Orvel.Engine.Hooks;
@@ -14,8 +12,6 @@ public static class StartupHookRunner
     private static readonly object Gate = new();
     private static readonly HashSet<MethodInfo> Ran = new();
     private static readonly HashSet<StartupStage> StagesReached = new();
-    // Weak keys: a collectible module loaded at run time can still be unloaded.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Assembly, (StartupHookAttribute Hook, MethodInfo Method)[]> Found = new();
 
     /// <summary>Runs the not-yet-run hooks of a stage found in the loaded modules.</summary>
     public static void Run(StartupStage stage) => Run(stage, AppDomain.CurrentDomain.GetAssemblies());
@@ -30,13 +26,22 @@ public static class StartupHookRunner
             StagesReached.Add(stage);
             foreach (var assembly in assemblies)
             {
-                foreach (var (hook, method) in HooksOf(assembly))
+                if (!ReferencesEngine(assembly))
                 {
-                    if (hook.Stage != stage || !Ran.Add(method))
+                    continue;
+                }
+                foreach (var type in LoadableTypes(assembly))
+                {
+                    foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
-                        continue;
+                        var hook = method.GetCustomAttribute<StartupHookAttribute>();
+                        if (hook == null || hook.Stage != stage || Ran.Contains(method))
+                        {
+                            continue;
+                        }
+                        Ran.Add(method);
+                        due.Add((hook, method));
                     }
-                    due.Add((hook, method));
                 }
             }
         }
@@ -113,110 +118,6 @@ public static class StartupHookRunner
             }
         }
         return false;
-    }
-
-    /// <summary>
-    /// The hooks of a module, of every stage, found once per module. The module's metadata is read directly, so
-    /// only the marked methods are materialised rather than every type and method of the module.
-    /// </summary>
-    private static (StartupHookAttribute Hook, MethodInfo Method)[] HooksOf(Assembly assembly)
-    {
-        if (Found.TryGetValue(assembly, out var known))
-        {
-            return known;
-        }
-        var hooks = new List<(StartupHookAttribute, MethodInfo)>();
-        if (ReferencesEngine(assembly))
-        {
-            foreach (var method in MarkedMethods(assembly))
-            {
-                var hook = method.GetCustomAttribute<StartupHookAttribute>();
-                if (hook != null)
-                {
-                    hooks.Add((hook, method));
-                }
-            }
-        }
-        var result = hooks.ToArray();
-        Found.AddOrUpdate(assembly, result);
-        return result;
-    }
-
-    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly)
-    {
-        var tokens = new List<int>();
-        if (!TryFindMarkedMethodTokens(assembly, tokens))
-        {
-            return ScanMethods(assembly);
-        }
-        var methods = new List<MethodInfo>(tokens.Count);
-        foreach (int token in tokens)
-        {
-            try
-            {
-                if (assembly.ManifestModule.ResolveMethod(token) is MethodInfo { IsStatic: true } method)
-                {
-                    methods.Add(method);
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or BadImageFormatException)
-            {
-                // A method whose declaring type cannot load is skipped, as the type scan skips such types.
-            }
-        }
-        return methods;
-    }
-
-    /// <summary>Method tokens carrying an attribute named like <see cref="StartupHookAttribute"/>, read from the module's metadata.</summary>
-    private static unsafe bool TryFindMarkedMethodTokens(Assembly assembly, List<int> tokens)
-    {
-        if (!assembly.TryGetRawMetadata(out byte* blob, out int length))
-        {
-            return false;
-        }
-        var reader = new MetadataReader(blob, length);
-        foreach (var handle in reader.CustomAttributes)
-        {
-            var attribute = reader.GetCustomAttribute(handle);
-            if (attribute.Parent.Kind == HandleKind.MethodDefinition && IsHookAttribute(reader, attribute.Constructor))
-            {
-                tokens.Add(MetadataTokens.GetToken(attribute.Parent));
-            }
-        }
-        return true;
-    }
-
-    private static bool IsHookAttribute(MetadataReader reader, EntityHandle constructor)
-    {
-        EntityHandle type = constructor.Kind switch
-        {
-            HandleKind.MemberReference => reader.GetMemberReference((MemberReferenceHandle)constructor).Parent,
-            HandleKind.MethodDefinition => reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType(),
-            _ => default,
-        };
-        (StringHandle name, StringHandle space) = type.Kind switch
-        {
-            HandleKind.TypeReference => (reader.GetTypeReference((TypeReferenceHandle)type).Name, reader.GetTypeReference((TypeReferenceHandle)type).Namespace),
-            HandleKind.TypeDefinition => (reader.GetTypeDefinition((TypeDefinitionHandle)type).Name, reader.GetTypeDefinition((TypeDefinitionHandle)type).Namespace),
-            _ => (default, default),
-        };
-        return !name.IsNil
-            && reader.StringComparer.Equals(name, nameof(StartupHookAttribute))
-            && reader.StringComparer.Equals(space, typeof(StartupHookAttribute).Namespace!);
-    }
-
-    private static IEnumerable<MethodInfo> ScanMethods(Assembly assembly)
-    {
-        foreach (var type in LoadableTypes(assembly))
-        {
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (method.IsDefined(typeof(StartupHookAttribute), inherit: false))
-                {
-                    yield return method;
-                }
-            }
-        }
     }
 
     private static Type[] LoadableTypes(Assembly assembly)
