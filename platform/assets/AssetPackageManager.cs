@@ -12,6 +12,9 @@ public static class AssetPackageManager
 {
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     private static readonly List<AssetOperation> Operations = new();
+    // Reused by every frame's step so a steady frame allocates nothing.
+    private static readonly List<AssetOperation> Snapshot = new();
+    private static bool _updating;
     private static readonly Stopwatch SliceWatch = new();
     private static AssetSettings? _settings;
     private static ECDsa? _manifestKey;
@@ -146,10 +149,30 @@ public static class AssetPackageManager
         {
             return;
         }
+        if (_updating)
+        {
+            return;
+        }
+        _updating = true;
+        try
+        {
+            StepOperations();
+        }
+        finally
+        {
+            _updating = false;
+            Snapshot.Clear();
+        }
+    }
+
+    private static void StepOperations()
+    {
         SliceWatch.Restart();
         // A snapshot: completions and callbacks run user code that may add operations or destroy the manager.
-        var snapshot = Operations.ToArray();
-        int count = snapshot.Length;
+        var snapshot = Snapshot;
+        snapshot.Clear();
+        snapshot.AddRange(Operations);
+        int count = snapshot.Count;
         int start = _rotate++ % count;
         for (int k = 0; k < count && SliceWatch.ElapsedMilliseconds < MaxTimeSlice; k++)
         {

@@ -4,7 +4,6 @@ using HotUpdate.Code.Save;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
 using Orvel.Engine.Diagnostics;
-using Orvel.Engine.Hooks;
 using Orvel.Engine.Scenes;
 using Orvel.HotCode;
 
@@ -22,9 +21,6 @@ public static class EntryPoint
     {
         try
         {
-            // The task sequencer installs its frame system from a start-up hook; when the framework module was
-            // first loaded after the engine started (by this module), that hook has not run yet.
-            StartupHookRunner.RunForLateAssembly(typeof(Orvel.Util.OrvelAction).Assembly);
             TolloGen.Serializer.Init();
             TolloGen.Deserializer.Init();
             GameController controller = SceneManager.FindComponent<GameController>()

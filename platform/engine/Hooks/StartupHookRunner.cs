@@ -13,8 +13,12 @@ public static class StartupHookRunner
     private static readonly HashSet<MethodInfo> Ran = new();
     private static readonly HashSet<StartupStage> StagesReached = new();
 
-    /// <summary>Runs the not-yet-run hooks of a stage found in the loaded modules.</summary>
-    public static void Run(StartupStage stage) => Run(stage, AppDomain.CurrentDomain.GetAssemblies());
+    /// <summary>
+    /// Runs the not-yet-run hooks of a stage found in the loaded modules and in the engine-using modules
+    /// they reference. The runtime loads a module only when code first touches it, so a framework library
+    /// whose first use comes after start-up would otherwise never have its hooks run.
+    /// </summary>
+    public static void Run(StartupStage stage) => Run(stage, WithReferencedModules(AppDomain.CurrentDomain.GetAssemblies()));
 
     /// <summary>Runs the not-yet-run hooks of a stage found in the given modules.</summary>
     public static void Run(StartupStage stage, IEnumerable<Assembly> assemblies)
@@ -72,9 +76,10 @@ public static class StartupHookRunner
         {
             stages = [.. StagesReached.Order()];
         }
+        var modules = WithReferencedModules([assembly]);
         foreach (var stage in stages)
         {
-            Run(stage, [assembly]);
+            Run(stage, modules);
         }
     }
 
@@ -97,6 +102,63 @@ public static class StartupHookRunner
         {
             EngineLog.Exception(e);
         }
+    }
+
+    /// <summary>
+    /// The given modules plus, transitively, every module that an engine-using one references, loaded now.
+    /// Platform libraries are not walked: they cannot use the engine, and loading them early costs start-up time.
+    /// </summary>
+    private static List<Assembly> WithReferencedModules(IEnumerable<Assembly> roots)
+    {
+        var result = new List<Assembly>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<Assembly>();
+        foreach (var root in roots)
+        {
+            if (seen.Add(root.FullName ?? root.GetName().Name ?? string.Empty))
+            {
+                result.Add(root);
+                pending.Push(root);
+            }
+        }
+        while (pending.Count > 0)
+        {
+            var assembly = pending.Pop();
+            if (!ReferencesEngine(assembly))
+            {
+                continue;
+            }
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (IsPlatformLibrary(reference) || !seen.Add(reference.FullName))
+                {
+                    continue;
+                }
+                Assembly loaded;
+                try
+                {
+                    loaded = System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(assembly)?.LoadFromAssemblyName(reference)
+                        ?? Assembly.Load(reference);
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    continue;
+                }
+                if (!result.Contains(loaded))
+                {
+                    result.Add(loaded);
+                    pending.Push(loaded);
+                }
+            }
+        }
+        return result;
+    }
+
+    private static bool IsPlatformLibrary(AssemblyName name)
+    {
+        string n = name.Name ?? string.Empty;
+        return n is "mscorlib" or "netstandard" or "System" || n.StartsWith("System.", StringComparison.Ordinal)
+            || n.StartsWith("Microsoft.", StringComparison.Ordinal);
     }
 
     private static bool ReferencesEngine(Assembly assembly)
