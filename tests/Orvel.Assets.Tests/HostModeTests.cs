@@ -20,6 +20,21 @@ public sealed class HostModeTests : IDisposable
             .Build(folder, _kit.Key);
 
     [Fact]
+    public void FramesWithAnIdleDownloaderAllocateNothing()
+    {
+        BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        // A downloader that is made but never started stays registered, as after an update with nothing to fetch.
+        _ = package.CreateDownloader(10, 3);
+        _kit.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _kit.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void VersionManifestDownloadAndLoadsThenCachedOnTheNextRun()
     {
         var manifest = BuildPackage(_kit.PackageFolder);
