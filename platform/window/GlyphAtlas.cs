@@ -14,10 +14,14 @@ namespace Orvel.Engine.Window;
 /// </summary>
 public sealed unsafe class GlyphAtlas : ITextMeasurer, IDisposable
 {
-    /// <summary>Pixel size glyphs are rasterised at; smaller text is drawn scaled down.</summary>
-    public const int BaseSize = 48;
+    /// <summary>
+    /// Pixel size glyphs are rasterised at. Large enough that titles are drawn down-scaled, never blown up;
+    /// smaller text samples the atlas's mipmaps, so it stays smooth too.
+    /// </summary>
+    public const int BaseSize = 112;
 
-    private const int Padding = 4;
+    // Wide enough that neighbouring glyphs do not bleed into each other at the coarser mipmap levels.
+    private const int Padding = 12;
 
     private readonly List<TrueTypeFile> _fonts = new();
     private readonly List<GlyphInfo> _glyphs = new();
@@ -257,7 +261,8 @@ public sealed unsafe class GlyphAtlas : ITextMeasurer, IDisposable
         Raylib.MemFree(recs);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         if (_texture.Id != 0)
         {
             Raylib.UnloadTexture(_texture);
