@@ -15,18 +15,18 @@ internal readonly record struct ByteRange(long Start, long Length)
         {
             return false;
         }
-        string spec = header[6..].Trim();
-        if (spec.Contains(','))
+        string ranges = header[6..].Trim();
+        if (ranges.Contains(','))
         {
             return false;
         }
-        int dash = spec.IndexOf('-');
+        int dash = ranges.IndexOf('-');
         if (dash < 0)
         {
             return false;
         }
-        string a = spec[..dash].Trim();
-        string b = spec[(dash + 1)..].Trim();
+        string a = ranges[..dash].Trim();
+        string b = ranges[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             if (!long.TryParse(b, out long suffix) || suffix < 0)
