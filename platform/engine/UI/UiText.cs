@@ -11,8 +11,20 @@ public sealed class UiText : SceneComponent
     public string Text
     {
         get => _text;
-        set => _text = value ?? string.Empty;
+        set
+        {
+            string text = value ?? string.Empty;
+            if (text == _text)
+            {
+                return;
+            }
+            _text = text;
+            TextChanged?.Invoke(this);
+        }
     }
+
+    /// <summary>Raised after <see cref="Text"/> takes a different string (bindings and recorders use it).</summary>
+    public event Action<UiText>? TextChanged;
 
     /// <summary>Font size in canvas reference units (the height of one em).</summary>
     public float FontSize { get; set; } = UiTheme.BodyFontSize;

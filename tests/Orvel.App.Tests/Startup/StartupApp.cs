@@ -14,7 +14,7 @@ namespace Orvel.App.Tests.Startup;
 /// <summary>
 /// The real player app run headless against the workspace: its start scene with the CDN server as host, the
 /// workspace's keys and packaged data, a fresh download cache, and a scripted store that logs in at once.
-/// Records the status line once per frame.
+/// Records every change of the status line.
 /// </summary>
 public sealed class StartupApp : IDisposable
 {
@@ -43,6 +43,8 @@ public sealed class StartupApp : IDisposable
         Host = new HeadlessHost(new HeadlessHostOptions { Engine = engine });
         UiSystem.Layout(1280, 720);
         _status = Launcher.updateStatusText!;
+        // Every change, not a sample per frame: two statuses can be set within one frame.
+        _status.TextChanged += _ => Record();
     }
 
     public HeadlessHost Host { get; }
@@ -53,7 +55,7 @@ public sealed class StartupApp : IDisposable
 
     public static Bootstrap Launcher => Bootstrap.Instance!;
 
-    /// <summary>Every distinct status line seen at the end of a frame, in order.</summary>
+    /// <summary>Every status line shown, in order (repeats of the same line once).</summary>
     public IReadOnlyList<string> Statuses => _statuses;
 
     /// <summary>The status line now (the start screen's label, even after the game scene replaced it).</summary>
@@ -82,7 +84,6 @@ public sealed class StartupApp : IDisposable
                 return condition();
             }
             Host.Step();
-            Record();
             Thread.Sleep(1);
         }
         return true;
