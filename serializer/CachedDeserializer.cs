@@ -37,8 +37,10 @@ public static class CachedDeserializer<T>
     public static readonly bool IsSimpleType = !IsReferenceOrContainsReferences && !HasBaseType;
 
     // Each slot is one immutable object, so a reader sees either the old pair or the new one, never a mix.
-    private static readonly CacheEntry[] Cache = [CacheEntry.Empty, CacheEntry.Empty, CacheEntry.Empty, CacheEntry.Empty];
-    private static readonly CacheEntryRef[] CacheRef = [CacheEntryRef.Empty, CacheEntryRef.Empty, CacheEntryRef.Empty, CacheEntryRef.Empty];
+    private static readonly CacheEntry<DeserializeDelegate<T>>[] Cache =
+        [.. Enumerable.Repeat(CacheEntry<DeserializeDelegate<T>>.Empty, 4)];
+    private static readonly CacheEntry<DeserializeDelegateRef<T>>[] CacheRef =
+        [.. Enumerable.Repeat(CacheEntry<DeserializeDelegateRef<T>>.Empty, 4)];
 
     /// <summary>Stores T's id and deserializers; T's own entry joins the subtype maps.</summary>
     public static void SetDeserializer(
@@ -166,28 +168,7 @@ public static class CachedDeserializer<T>
 
             if (id != _typeId)
             {
-                DeserializeDelegate<T>? chosen = id == _singleSubTypeId ? _singleSubTypeDeserializer : null;
-                if (chosen is null)
-                {
-                    int index = id & 3;
-                    CacheEntry slot = Volatile.Read(ref Cache[index]);
-                    if (slot.TypeId == id)
-                    {
-                        chosen = slot.Deserializer;
-                    }
-                    else
-                    {
-                        if (!SubTypeDeserializers.TryGetValue(id, out DeserializeDelegate<T> found))
-                        {
-                            throw NotFound(id);
-                        }
-
-                        Volatile.Write(ref Cache[index], new CacheEntry(id, found));
-                        chosen = found;
-                    }
-                }
-
-                chosen!(out value, ref reader);
+                Choose(id, _singleSubTypeDeserializer, Cache, SubTypeDeserializers)(out value, ref reader);
                 return;
             }
         }
@@ -211,28 +192,7 @@ public static class CachedDeserializer<T>
 
             if (id != _typeId)
             {
-                DeserializeDelegateRef<T>? chosen = id == _singleSubTypeId ? _singleSubTypeDeserializerRef : null;
-                if (chosen is null)
-                {
-                    int index = id & 3;
-                    CacheEntryRef slot = Volatile.Read(ref CacheRef[index]);
-                    if (slot.TypeId == id)
-                    {
-                        chosen = slot.Deserializer;
-                    }
-                    else
-                    {
-                        if (!SubTypeDeserializerRefs.TryGetValue(id, out DeserializeDelegateRef<T> found))
-                        {
-                            throw NotFound(id);
-                        }
-
-                        Volatile.Write(ref CacheRef[index], new CacheEntryRef(id, found));
-                        chosen = found;
-                    }
-                }
-
-                chosen!(ref value, ref reader);
+                Choose(id, _singleSubTypeDeserializerRef, CacheRef, SubTypeDeserializerRefs)(ref value, ref reader);
                 return;
             }
         }
@@ -244,18 +204,40 @@ public static class CachedDeserializer<T>
     private static TolloException NotFound(int id) =>
         new("Deserializer not found for type with id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private sealed class CacheEntry(int typeId, DeserializeDelegate<T>? deserializer)
+    /// <summary>
+    /// The subtype deserializer for a type id other than T's own: the single-subtype fields first, then the
+    /// four-slot cache (slot = id &amp; 3), then the map, whose hit is published into the slot as one object.
+    /// </summary>
+    private static TDelegate Choose<TDelegate>(int id, TDelegate? single, CacheEntry<TDelegate>[] cache, FastMap<int, TDelegate> map)
+        where TDelegate : class
     {
-        public static readonly CacheEntry Empty = new(EmptyId, null);
-        public readonly int TypeId = typeId;
-        public readonly DeserializeDelegate<T>? Deserializer = deserializer;
+        if (id == _singleSubTypeId && single is not null)
+        {
+            return single;
+        }
+
+        int index = id & 3;
+        CacheEntry<TDelegate> slot = Volatile.Read(ref cache[index]);
+        if (slot.TypeId == id)
+        {
+            return slot.Deserializer!;
+        }
+
+        if (!map.TryGetValue(id, out TDelegate found))
+        {
+            throw NotFound(id);
+        }
+
+        Volatile.Write(ref cache[index], new CacheEntry<TDelegate>(id, found));
+        return found;
     }
 
-    private sealed class CacheEntryRef(int typeId, DeserializeDelegateRef<T>? deserializer)
+    private sealed class CacheEntry<TDelegate>(int typeId, TDelegate? deserializer)
+        where TDelegate : class
     {
-        public static readonly CacheEntryRef Empty = new(EmptyId, null);
+        public static readonly CacheEntry<TDelegate> Empty = new(EmptyId, null);
         public readonly int TypeId = typeId;
-        public readonly DeserializeDelegateRef<T>? Deserializer = deserializer;
+        public readonly TDelegate? Deserializer = deserializer;
     }
 
     /// <summary>Adapter from <typeparamref name="TSub"/>'s deserializers to values of static type T.</summary>
