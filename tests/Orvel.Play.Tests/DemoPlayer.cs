@@ -1,3 +1,4 @@
+using Orvel.Tests.Shared;
 using Orvel.Engine.Window.Tests;
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -11,11 +12,11 @@ public sealed class DemoPlayer : IDisposable
 
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
-    private readonly PrivateDisplay _display;
+    private readonly XvfbDisplay _display;
     private readonly string _output;
     private string? _window;
 
-    public DemoPlayer(PrivateDisplay display, DemoWorkspace demo, string dataHome, string output, bool offline = false)
+    public DemoPlayer(XvfbDisplay display, DemoWorkspace demo, string dataHome, string output, bool offline = false)
     {
         _display = display;
         _output = Directory.CreateDirectory(output).FullName;

@@ -1,3 +1,4 @@
+using Orvel.Tests.Shared;
 namespace Orvel.Play.Tests;
 
 /// <summary>A demo run in a real window with real X input; skipped, with the reason, when Xvfb or xdotool is missing.</summary>
@@ -9,11 +10,11 @@ public sealed class DemoRunFactAttribute : FactAttribute
         {
             Skip = "The demo runs drive a private Xvfb display and run on Linux only.";
         }
-        else if (!PrivateDisplay.HasTool("xdotool"))
+        else if (!XvfbDisplay.HasTool("xdotool"))
         {
             Skip = "xdotool is missing (apt-get install xdotool): the demo runs need it for X input.";
         }
-        else if (!PrivateDisplay.HasTool("Xvfb"))
+        else if (!XvfbDisplay.HasTool("Xvfb"))
         {
             Skip = "Xvfb is missing (apt-get install xvfb): the demo runs open their window on a private display.";
         }

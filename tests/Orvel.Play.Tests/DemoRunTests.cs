@@ -1,3 +1,4 @@
+using Orvel.Tests.Shared;
 namespace Orvel.Play.Tests;
 
 /// <summary>
@@ -14,7 +15,7 @@ public sealed class DemoRunTests
     public async Task ColdStartThenWarmStartThenContentUpdate()
     {
         await using var demo = await DemoWorkspace.CreateAsync();
-        using var display = PrivateDisplay.Start();
+        using var display = XvfbDisplay.StartPrivate();
         string device = demo.NewDataHome("phone");
         // Slow enough that the progress bar is on screen for a while.
         demo.Server.Faults = new Tools.Serve.FaultOptions { BandwidthBytesPerSecond = 12_000 };
@@ -77,7 +78,7 @@ public sealed class DemoRunTests
     public async Task NetworkCutPlaysFromThePackagedCopy()
     {
         await using var demo = await DemoWorkspace.CreateAsync(packagedCopy: true);
-        using var display = PrivateDisplay.Start();
+        using var display = XvfbDisplay.StartPrivate();
         using var player = new DemoPlayer(display, demo, demo.NewDataHome("offline"), Output("4-network-cut"), offline: true);
         player.LogInAndStart();
         player.WaitForLine("[Bootstrap] 无网络连接，切换为离线模式");
@@ -90,7 +91,7 @@ public sealed class DemoRunTests
     public async Task ServerFaultsShowTheWarningThenRecover()
     {
         await using var demo = await DemoWorkspace.CreateAsync();
-        using var display = PrivateDisplay.Start();
+        using var display = XvfbDisplay.StartPrivate();
         demo.Server.Faults = new Tools.Serve.FaultOptions { ErrorShare = 1 };
         using var player = new DemoPlayer(display, demo, demo.NewDataHome("faults"), Output("5-server-faults"));
         player.LogInAndStart();

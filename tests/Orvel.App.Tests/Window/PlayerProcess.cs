@@ -1,3 +1,4 @@
+using Orvel.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
@@ -9,7 +10,7 @@ public sealed class PlayerProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    public PlayerProcess(XDisplay display, string dataHome, params string[] args)
+    public PlayerProcess(XvfbDisplay display, string dataHome, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {

@@ -1,3 +1,4 @@
+using Orvel.Tests.Shared;
 using Orvel.Engine.Window.Tests;
 
 namespace Orvel.App.Tests.Window;
@@ -21,7 +22,7 @@ public sealed class RealWindowRunTests
         }
         Directory.CreateDirectory(output);
         string dataHome = Directory.CreateTempSubdirectory("orvel-window-run").FullName;
-        using var display = XDisplay.Acquire();
+        using var display = XvfbDisplay.Acquire();
         using var player = new PlayerProcess(display, dataHome, "--size", "1280x720");
 
         player.WaitForLine("[BootstrapCdnConfig] CDN address set", Wait);
@@ -90,11 +91,11 @@ public sealed class RealWindowRunTests
         return count;
     }
 
-    private static void Click(XDisplay display, string window, int x, int y) =>
+    private static void Click(XvfbDisplay display, string window, int x, int y) =>
         // Held briefly: a press and release inside one frame would not register as a click.
         display.XdoTool($"mousemove --window {window} {x} {y} mousedown 1 sleep 0.15 mouseup 1");
 
-    private static PngImage Screenshot(XDisplay display, PlayerProcess player, string window, string output, string name)
+    private static PngImage Screenshot(XvfbDisplay display, PlayerProcess player, string window, string output, string name)
     {
         // The pointer is moved off the widgets so buttons are drawn in their resting colour.
         display.XdoTool($"mousemove --window {window} 20 20 sleep 0.4");

@@ -1,29 +1,33 @@
 using System.Diagnostics;
 
-namespace Orvel.App.Tests.Window;
+namespace Orvel.Tests.Shared;
 
-/// <summary>The X display to run on: the one in DISPLAY, or a private Xvfb server started for the test.</summary>
-public sealed class XDisplay : IDisposable
+/// <summary>
+/// An X display for a window test: the one in DISPLAY, or a private Xvfb server started for the test.
+/// Runs that send real X input take a private one, since other suites open windows on the shared display
+/// at the same time and input would reach whichever window lies on top.
+/// </summary>
+public sealed class XvfbDisplay : IDisposable
 {
     private readonly Process? _server;
 
-    private XDisplay(string name, Process? server)
+    private XvfbDisplay(string name, Process? server)
     {
         Name = name;
         _server = server;
     }
 
-    /// <summary>The display name, for example ":93".</summary>
+    /// <summary>The display name, for example ":193".</summary>
     public string Name { get; }
 
-    public static XDisplay Acquire()
+    /// <summary>The display in DISPLAY when one is set, otherwise a private server.</summary>
+    public static XvfbDisplay Acquire() =>
+        Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current ? new XvfbDisplay(current, null) : StartPrivate();
+
+    /// <summary>Starts a private server on a free display number.</summary>
+    public static XvfbDisplay StartPrivate()
     {
-        string? current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
-        {
-            return new XDisplay(current, null);
-        }
-        for (int n = 90 + Random.Shared.Next(100); ; n++)
+        for (int n = 200 + Random.Shared.Next(300); ; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
             {
@@ -39,11 +43,11 @@ public sealed class XDisplay : IDisposable
             {
                 Thread.Sleep(50);
             }
-            if (server.HasExited)
+            if (!server.HasExited)
             {
-                continue;
+                return new XvfbDisplay($":{n}", server);
             }
-            return new XDisplay($":{n}", server);
+            server.Dispose();
         }
     }
 
@@ -62,6 +66,7 @@ public sealed class XDisplay : IDisposable
         return output.Trim();
     }
 
+    /// <summary>Whether a program is on the PATH.</summary>
     public static bool HasTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
