@@ -7,6 +7,9 @@ namespace Orvel.App;
 /// <summary>The player's entry point.</summary>
 internal static class Program
 {
+    /// <summary>Folder of the start-up JIT profiles below the persistent data folder.</summary>
+    internal const string StartupJitProfileFolder = "Cache";
+
     private static int Main(string[] args)
     {
         LaunchOptions launch;
@@ -24,6 +27,9 @@ internal static class Program
         }
 
         var settings = ApplicationSettings.LoadDefault();
+        Application.Configure(settings);
+        // First thing after the settings: the methods this start will compile are compiled ahead on spare cores.
+        StartupJitProfile.Start(Path.Combine(Application.PersistentDataPath, StartupJitProfileFolder), launch.Headless ? "player-headless" : "player");
         var player = PlayerSettings.Load(AppContext.BaseDirectory);
         var engine = PlayerApp.Prepare(launch, player, settings);
 

@@ -6,5 +6,14 @@ namespace Orvel.Benchmarks;
 public static class Program
 {
     /// <summary>Entry point; forwards the command line to BenchmarkDotNet's switcher.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <remarks><c>--startup-once Method</c> runs one cold-start launch in this process and prints its steps (for profiling).</remarks>
+    public static void Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--startup-once")
+        {
+            Startup.StartupColdStartBenchmarks.RunOnce(args[1]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

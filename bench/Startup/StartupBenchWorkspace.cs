@@ -1,9 +1,12 @@
 using System.Text.Json.Nodes;
+using System.Diagnostics;
+using System.Text;
 using System.Reflection;
 using System.Reflection.Emit;
 using Orvel.Core;
 using Orvel.Core.Encrypt;
 using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Hosting;
 using Orvel.Engine.Scenes;
 using Orvel.Tools.Packing;
 
@@ -19,6 +22,7 @@ internal sealed class StartupBenchWorkspace
     public const string EntryLogPrefix = "[BenchEntry] RunGame in scene ";
 
     private const string Layout = "v2";
+    private const string PrimingVariable = "ORVEL_BENCH_PRIMING";
 
     private StartupBenchWorkspace(string root)
     {
@@ -27,6 +31,7 @@ internal sealed class StartupBenchWorkspace
         Cdn = Path.Combine(root, "cdn");
         PackagedData = Path.Combine(root, "packaged");
         PublicKey = File.ReadAllText(Path.Combine(root, "public.pem"));
+        JitProfiles = Path.Combine(root, "jit", BuildStamp());
     }
 
     public string Root { get; }
@@ -38,6 +43,35 @@ internal sealed class StartupBenchWorkspace
     public string PackagedData { get; }
 
     public string PublicKey { get; }
+
+    /// <summary>Folder of the start-up JIT profiles, one per benchmark, for this build of the modules.</summary>
+    public string JitProfiles { get; }
+
+    /// <summary>
+    /// Records the benchmark's JIT profile with one launch in a child process when it is missing (the first
+    /// start of a player on a device). Launches that are themselves priming do nothing.
+    /// </summary>
+    public void PrimeJitProfile(string method)
+    {
+        if (Environment.GetEnvironmentVariable(PrimingVariable) == "1" || File.Exists(Path.Combine(JitProfiles, method + StartupJitProfile.Extension)))
+        {
+            return;
+        }
+        string self = typeof(StartupBenchWorkspace).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        info.ArgumentList.Add(self);
+        info.ArgumentList.Add("--startup-once");
+        info.ArgumentList.Add(method);
+        info.Environment[PrimingVariable] = "1";
+        info.Environment.Remove("DOTNET_DiagnosticPorts");
+        using var child = Process.Start(info)!;
+        child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            throw new InvalidOperationException("Recording the JIT profile of " + method + " failed (exit code " + child.ExitCode + ").");
+        }
+    }
 
     /// <summary>The workspace, built on first use (by a process that is then not a cold one).</summary>
     public static StartupBenchWorkspace Open()
@@ -110,6 +144,26 @@ internal sealed class StartupBenchWorkspace
         using var image = new MemoryStream();
         assembly.Save(image);
         return image.ToArray();
+    }
+
+    /// <summary>
+    /// The module versions of this build: a profile recorded against other builds of the modules is ignored by the
+    /// runtime, so each build gets a folder of its own (recorded again once).
+    /// </summary>
+    private static string BuildStamp()
+    {
+        var ids = new StringBuilder();
+        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            if (name.StartsWith("Orvel.", StringComparison.Ordinal) || name.StartsWith("Tollo.", StringComparison.Ordinal))
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(file));
+                var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                ids.Append(name).Append(':').Append(metadata.GetGuid(metadata.GetModuleDefinition().Mvid)).Append(';');
+            }
+        }
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(ids.ToString())))[..16];
     }
 
     private static void CopyFolder(string from, string to)

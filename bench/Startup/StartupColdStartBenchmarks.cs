@@ -16,7 +16,6 @@ using Orvel.Engine.Scenes;
 using Orvel.Engine.UI;
 using Orvel.Engine.Window;
 using Orvel.Store;
-using Orvel.Tools.Serve;
 
 namespace Orvel.Benchmarks.Startup;
 
@@ -24,8 +23,11 @@ namespace Orvel.Benchmarks.Startup;
 /// Cold start, one fresh process per launch, headless with frames run back to back: a bare app (the engine and
 /// a one-label first scene, first frame) against the player's start scene driven from the login to the entry
 /// method of the hot-update module, with everything on disk (packaged copy, nothing to download; the two version
-/// requests go to a CDN server on loopback). The launcher run's step times are printed by each launch. The window
-/// variants need a display (run under xvfb-run on a machine without one).
+/// requests go to a CDN server on loopback, in a process of its own). Every run keeps the engine's start-up JIT
+/// profile, as the player does; a missing profile is recorded by one unmeasured launch first. The launcher run's
+/// step times (with frames per step) are printed by each launch; ORVEL_BENCH_FRAMES=1 prints every frame's time.
+/// The window variants need a display (run under xvfb-run on a machine without one). One launch for profiling:
+/// <c>dotnet Orvel.Benchmarks.dll --startup-once LauncherWindowToEntry</c>.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, id: "ColdStart")]
 public class StartupColdStartBenchmarks
@@ -36,15 +38,34 @@ public class StartupColdStartBenchmarks
         """;
 
     private static readonly List<(string Step, double Ms)> Steps = new();
+    private static int _frames;
+    private static UiText? _status;
+    private static readonly bool PrintFrames = Environment.GetEnvironmentVariable("ORVEL_BENCH_FRAMES") == "1";
     private StartupBenchWorkspace _workspace = null!;
-    private CdnServer _server = null!;
+    private StartupCdnProcess _server = null!;
     private ApplicationSettings _settings = null!;
+
+    /// <summary>One launch of the named benchmark in this process, with its steps printed.</summary>
+    public static void RunOnce(string method)
+    {
+        var bench = new StartupColdStartBenchmarks();
+        bench.Setup();
+        var watch = Stopwatch.StartNew();
+        typeof(StartupColdStartBenchmarks).GetMethod(method)!.Invoke(bench, null);
+        Console.WriteLine("// " + method + ": " + watch.Elapsed.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture) + " ms");
+        bench.Cleanup();
+    }
 
     [GlobalSetup]
     public void Setup()
     {
         _workspace = StartupBenchWorkspace.Open();
-        _server = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { Root = _workspace.Cdn, Port = 0 })).GetAwaiter().GetResult();
+        // "Everything cached" includes the JIT profiles: one unmeasured launch records each that is missing.
+        foreach (string method in new[] { nameof(BareApp), nameof(BareWindowApp), nameof(LauncherToEntry), nameof(LauncherWindowToEntry) })
+        {
+            _workspace.PrimeJitProfile(method);
+        }
+        _server = StartupCdnProcess.Start(_workspace.Cdn, "/" + Bootstrap.GetPlatform() + "/main/version.txt");
         _settings = new ApplicationSettings
         {
             Version = "1.2.0",
@@ -57,7 +78,7 @@ public class StartupColdStartBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Task.Run(async () => await _server.DisposeAsync()).GetAwaiter().GetResult();
+        _server.Dispose();
         if (Steps.Count > 0)
         {
             Console.WriteLine("// Startup steps (ms): " + string.Join(", ", Steps.Select(s => s.Step + "=" + s.Ms.ToString("F1", CultureInfo.InvariantCulture))));
@@ -68,29 +89,41 @@ public class StartupColdStartBenchmarks
     [Benchmark(Baseline = true)]
     public void BareApp()
     {
+        StartJitProfile(nameof(BareApp));
         SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(BareScene), "bare"));
         EngineHost.Start(new EngineOptions { Settings = _settings, FirstScene = "Bare" });
         EngineHost.Step();
         EngineHost.Shutdown();
+        AddJitTime();
     }
 
     /// <summary>The same bare app in a window: window, engine, first frame drawn.</summary>
     [Benchmark]
     public void BareWindowApp()
     {
+        StartJitProfile(nameof(BareWindowApp));
         SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(BareScene), "bare"));
         using var window = new GameWindow(WindowOptions(new EngineOptions { Settings = _settings, FirstScene = "Bare" }));
         window.StartEngine();
         window.RunFrame();
+        AddJitTime();
     }
 
     /// <summary>The player's start scene from engine start to the hot-update module's entry method.</summary>
     [Benchmark]
-    public void LauncherToEntry() => RunLauncher(null);
+    public void LauncherToEntry()
+    {
+        StartJitProfile(nameof(LauncherToEntry));
+        RunLauncher(null);
+    }
 
     /// <summary>The launcher run in a window, every frame drawn.</summary>
     [Benchmark]
-    public void LauncherWindowToEntry() => RunLauncher(WindowOptions(null));
+    public void LauncherWindowToEntry()
+    {
+        StartJitProfile(nameof(LauncherWindowToEntry));
+        RunLauncher(WindowOptions(null));
+    }
 
     private static WindowOptions WindowOptions(EngineOptions? engine) =>
         // Frames back to back in both window runs: the comparison is of work, not of frame pacing.
@@ -128,6 +161,7 @@ public class StartupColdStartBenchmarks
         Mark("engine start", watch);
         var screen = SceneManager.FindObject("StartScreen")!;
         var status = screen.Find("Status")!.GetComponent<UiText>()!;
+        _status = status;
         InputRouter.Click(screen.Find("LoginButton")!);
         var start = screen.Find("StartButton")!;
         Until(() => start.ActiveSelf && start.GetComponent<UiButton>()!.Interactable);
@@ -144,8 +178,9 @@ public class StartupColdStartBenchmarks
                 double t = watch.Elapsed.TotalMilliseconds;
                 if (last.Length > 0)
                 {
-                    Steps.Add((last, t - since));
+                    Steps.Add((last + " [" + _frames + " frames]", t - since));
                 }
+                _frames = 0;
                 last = now;
                 since = t;
             }
@@ -164,6 +199,7 @@ public class StartupColdStartBenchmarks
         }
         _lastMark = watch.Elapsed.TotalMilliseconds;
         Mark("total", watch, fromStart: true);
+        AddJitTime();
         AssetPackageManager.Destroy();
         if (window != null)
         {
@@ -186,6 +222,24 @@ public class StartupColdStartBenchmarks
         _lastMark = t;
     }
 
+    /// <summary>Every run starts the engine's start-up JIT profile first thing, as the player does.</summary>
+    private void StartJitProfile(string method)
+    {
+        _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        _jitMethodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+        StartupJitProfile.Start(_workspace.JitProfiles, method);
+    }
+
+    private static double _jitAtStart;
+    private static long _jitMethodsAtStart;
+
+    /// <summary>Compilation during the launch: methods compiled on any thread, and time spent compiling on the main thread.</summary>
+    private static void AddJitTime()
+    {
+        Steps.Add(("methods compiled", System.Runtime.JitInfo.GetCompiledMethodCount() - _jitMethodsAtStart));
+        Steps.Add(("main-thread JIT", System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitAtStart));
+    }
+
     private static void Until(Func<bool> condition)
     {
         var limit = Stopwatch.StartNew();
@@ -195,7 +249,13 @@ public class StartupColdStartBenchmarks
             {
                 throw new TimeoutException("The start-up did not reach the entry method in 30 seconds.");
             }
+            long frameStart = Stopwatch.GetTimestamp();
             _step();
+            _frames++;
+            if (PrintFrames)
+            {
+                Console.WriteLine($"// frame {Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds:F1} ms, UI {GameWindow.Current?.LastUiMilliseconds:F1} ms, status {_status?.Text}");
+            }
         }
     }
 
