@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Orvel.Engine.Hosting;
 using Orvel.Engine.Loop;
 
 namespace Orvel.Assets;
@@ -111,6 +112,12 @@ public static class AssetPackageManager
         EnsureInitialized();
         int i = Operations.FindLastIndex(o => o.Priority >= operation.Priority);
         Operations.Insert(i + 1, operation);
+        // Background work starts at once, so it runs while the rest of this frame is drawn and the next frame's
+        // step finds it done; starting it in that step would cost every load one more frame.
+        if (operation.ReadyToStart && EngineHost.IsRunning && EngineHost.IsMainThread)
+        {
+            operation.StartOnMainThread();
+        }
     }
 
     internal static void Forget(AssetPackage package)

@@ -12,6 +12,9 @@ public abstract class BackgroundOperation : AssetOperation
     {
     }
 
+    /// <summary>Whether the background work has ended (its ending is observed by the next frame update).</summary>
+    internal bool WorkEnded => _work is { IsCompleted: true };
+
     private protected override void OnStart() => _work = System.Threading.Tasks.Task.Run(RunAsync);
 
     private protected override void OnUpdate()

@@ -35,6 +35,26 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void AnAsyncLoadStartsWhenRequestedAndEndsInTheNextFrame()
+    {
+        BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(10, 3);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+
+        var load = package.LoadAssetAsync("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes");
+        Assert.True(load.Started, "the load waited for a frame to start");
+        Assert.True(SpinWait.SpinUntil(() => load.WorkEnded, TimeSpan.FromSeconds(10)));
+        Assert.False(load.IsDone);
+        _kit.Step();
+        AssetTestKit.Succeeded(load);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, load.Bytes);
+        load.Release();
+    }
+
+    [Fact]
     public void VersionManifestDownloadAndLoadsThenCachedOnTheNextRun()
     {
         var manifest = BuildPackage(_kit.PackageFolder);
