@@ -50,7 +50,15 @@ public sealed class SceneHandle : AssetOperation
         }
     }
 
-    private protected override void OnStart() => _document = _package.LoadAssetAsyncCore(Location, Priority, register: false);
+    /// <summary>The load of the scene's document (null until the scene load starts).</summary>
+    internal AssetHandle? DocumentLoad => _document;
+
+    private protected override void OnStart()
+    {
+        // The document's read starts with the scene load, not one frame update later.
+        _document = _package.LoadAssetAsyncCore(Location, Priority, register: false);
+        _document.Tick();
+    }
 
     private protected override void OnUpdate()
     {

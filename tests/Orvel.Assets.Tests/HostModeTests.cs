@@ -35,7 +35,7 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
-    public void AnAsyncLoadStartsWhenRequestedAndEndsInTheNextFrame()
+    public void AsyncLoadsStartWhenRequestedAndEndInTheNextFrame()
     {
         BuildPackage(_kit.PackageFolder);
         var server = _kit.Serve();
@@ -52,6 +52,13 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(load);
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, load.Bytes);
         load.Release();
+
+        // A scene load reads its document from the start as well.
+        var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single);
+        Assert.True(scene.DocumentLoad is { Started: true }, "the scene's document waited for a frame to start");
+        Assert.True(SpinWait.SpinUntil(() => scene.DocumentLoad.WorkEnded, TimeSpan.FromSeconds(10)));
+        AssetTestKit.Succeeded(_kit.Run(scene));
+        Assert.Equal("Game", SceneManager.ActiveSceneName);
     }
 
     [Fact]
