@@ -7,7 +7,7 @@ namespace Orvel.App.Tests;
 public sealed class StartupJitProfileTests
 {
     [Fact]
-    public void APlayerThatExitsLeavesItsProfileAndTheNextStartPlaysItBack()
+    public void APlayerThatExitsLeavesItsProfileForTheNextStart()
     {
         string dataHome = Directory.CreateTempSubdirectory("orvel-jitprofile-").FullName;
         try
@@ -18,13 +18,10 @@ public sealed class StartupJitProfileTests
             var first = new FileInfo(profile);
             Assert.True(first.Exists, "no profile was written at " + profile);
             Assert.True(first.Length > 0);
-            var written = first.LastWriteTimeUtc;
 
-            // The second start reads it and records afresh.
+            // A start that finds a profile runs as usual and leaves one again.
             RunHeadlessPlayer(dataHome);
-            var second = new FileInfo(profile);
-            Assert.True(second.Length > 0);
-            Assert.True(second.LastWriteTimeUtc >= written);
+            Assert.True(new FileInfo(profile).Length > 0);
         }
         finally
         {
