@@ -278,16 +278,7 @@ public sealed class GameWindow : IDisposable
 
     private void FeedInput()
     {
-        var mouse = Raylib.GetMousePosition();
-        UiSystem.PointerMove(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            UiSystem.PointerDown(mouse);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            UiSystem.PointerUp(mouse);
-        }
+        UiSystem.PointerFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
         {
             UiSystem.PressKey(UiKey.Enter);

@@ -18,6 +18,7 @@ public static class UiSystem
     private static ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
     private static UiButton? _hovered;
     private static UiButton? _pressed;
+    private static Vector2? _lastPointer;
 
     /// <summary>Font metrics used for text layout; the window backend installs its font's metrics.</summary>
     public static ITextMeasurer TextMeasurer
@@ -97,6 +98,30 @@ public static class UiSystem
         return index >= 0 && Tree.IsCovered(index);
     }
 
+    /// <summary>
+    /// One frame of a polled pointer: where it is now and whether its button went down or up since the last frame.
+    /// A release that comes with a move in the same frame is taken where the pointer was last seen, before the
+    /// move: the order of the two is unknown, and a press held still on a button and let go must click it even
+    /// when the pointer leaves right after. Returns whether a click was delivered.
+    /// </summary>
+    public static bool PointerFrame(Vector2 point, bool pressed, bool released)
+    {
+        var last = _lastPointer;
+        _lastPointer = point;
+        if (released && !pressed && _pressed != null && last is { } before && before != point)
+        {
+            bool clicked = PointerUp(before);
+            PointerMove(point);
+            return clicked;
+        }
+        PointerMove(point);
+        if (pressed)
+        {
+            PointerDown(point);
+        }
+        return released && PointerUp(point);
+    }
+
     /// <summary>Moves the pointer: updates which button is hovered.</summary>
     public static void PointerMove(Vector2 point)
     {
@@ -170,6 +195,7 @@ public static class UiSystem
     /// <summary>Forgets hover and press states (after a scene reset, for example).</summary>
     public static void ResetPointer()
     {
+        _lastPointer = null;
         ReleasePressed();
         if (_hovered != null)
         {

@@ -64,6 +64,28 @@ public sealed class UiInputTests : IDisposable
         Assert.Equal(ButtonVisualState.Hovered, button.VisualState);
     }
 
+    [Fact]
+    public void PolledFramesClickWhenTheReleaseAndAMoveAwayShareAFrame()
+    {
+        var screen = UiFactory.CreateCanvas("Screen").Owner;
+        var (_, log) = Button(screen, "Start", 0, 0);
+        var on = new Vector2(640, 360);
+        var away = new Vector2(10, 10);
+
+        // Held still on the button, then let go and moved away before the next frame read the pointer.
+        Assert.False(UiSystem.PointerFrame(on, pressed: true, released: false));
+        Assert.False(UiSystem.PointerFrame(on, pressed: false, released: false));
+        Assert.True(UiSystem.PointerFrame(away, pressed: false, released: true));
+        Assert.Equal(new[] { "Start" }, log);
+        Assert.Null(UiSystem.HoveredButton);
+
+        // Dragged away over several frames and released there: no click.
+        UiSystem.PointerFrame(on, pressed: true, released: false);
+        UiSystem.PointerFrame(away, pressed: false, released: false);
+        Assert.False(UiSystem.PointerFrame(away, pressed: false, released: true));
+        Assert.Single(log);
+    }
+
     [Theory]
     [InlineData("button")]
     [InlineData("group")]
