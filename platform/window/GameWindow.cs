@@ -40,7 +40,8 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException("No display is available to open a window (set DISPLAY, or run under xvfb-run).");
         }
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: shapes draw their own smooth edges (SmoothShapes), text and pictures are filtered.
+        ConfigFlags flags = 0;
         if (_options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;

@@ -30,8 +30,7 @@ internal sealed class UiRenderer : IDisposable
                     Raylib.DrawRectangleRec(r, color);
                     break;
                 case DrawCommandKind.RoundedRect:
-                    float shorter = MathF.Min(r.Width, r.Height);
-                    Raylib.DrawRectangleRounded(r, shorter > 0 ? Math.Clamp(2f * c.Radius / shorter, 0f, 1f) : 0f, 12, color);
+                    SmoothShapes.FillRoundedRect(r, c.Radius, color);
                     break;
                 case DrawCommandKind.Texture:
                     var texture = TextureFor(c.TexturePath!);

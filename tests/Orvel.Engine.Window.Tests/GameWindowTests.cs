@@ -86,6 +86,45 @@ public sealed class GameWindowTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
+    public void RoundedShapesHaveSmoothEdgesAndSquareOnesFillTheirRectangle()
+    {
+        var root = UiFactory.CreateCanvas("Shapes").Owner;
+        var white = UiColor.White;
+        UiFactory.CreatePanel(root, "Round", 0.5f, 0.5f, -200, 0, 240, 240, white, 120);
+        UiFactory.CreatePanel(root, "Square", 0.5f, 0.5f, 200, 0, 200, 120, white, 0);
+        Frames(2);
+        string path = Path.Combine(WindowFixture.OutputFolder, "shapes.png");
+        Assert.True(Window.SaveScreenshot(path));
+        var png = PngImage.Load(path);
+        var bg = UiTheme.BackgroundColor;
+
+        // The circle: solid inside, background outside its corners, and in-between shades along its rim.
+        var round = UiSystem.GetScreenRect(root.Find("Round")!)!.Value;
+        Assert.True(png[(int)round.Center.X, (int)round.Center.Y].R > 250);
+        Assert.True(IsBackground(png[(int)round.X + 8, (int)round.Y + 8], bg));
+        int solid = 0, partial = 0;
+        for (int y = (int)round.Y - 2; y <= (int)round.Bottom + 2; y++)
+        {
+            for (int x = (int)round.X - 2; x <= (int)round.Right + 2; x++)
+            {
+                var p = png[x, y];
+                if (p.R > 250 && p.G > 250) solid++;
+                else if (!IsBackground(p, bg)) partial++;
+            }
+        }
+        float area = MathF.PI * 120 * 120;
+        Assert.InRange(solid, area * 0.95f, area * 1.01f);
+        Assert.InRange(partial, 2 * MathF.PI * 120 * 0.5f, 2 * MathF.PI * 120 * 3f);
+
+        // The square panel: every pixel of its rectangle is filled, corners included.
+        var square = UiSystem.GetScreenRect(root.Find("Square")!)!.Value;
+        foreach (var (x, y) in new[] { (square.X + 1, square.Y + 1), (square.Right - 2, square.Y + 1), (square.X + 1, square.Bottom - 2), (square.Right - 2, square.Bottom - 2) })
+        {
+            Assert.True(png[(int)x, (int)y].R > 250, $"square corner pixel {x},{y} is not filled");
+        }
+    }
+
+    [DisplayFact]
     public void EveryPlayerTextHasRealGlyphs()
     {
         string file = Path.Combine(AppContext.BaseDirectory, "Fonts", "player-texts.txt");
