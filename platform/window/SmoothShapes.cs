@@ -31,27 +31,28 @@ internal static class SmoothShapes
         {
             for (int s = 0; s < steps; s++)
             {
-                // Two neighbouring outline points of the inner (core) and outer (fringe) outlines.
-                Point(rect, radius, corner, s, steps, -half, out float ix0, out float iy0);
-                Point(rect, radius, corner, s + 1, steps, -half, out float ix1, out float iy1);
-                Point(rect, radius, corner, s, steps, half, out float ox0, out float oy0);
-                Point(rect, radius, corner, s + 1, steps, half, out float ox1, out float oy1);
-                Triangle(cx, cy, color, ix1, iy1, color, ix0, iy0, color);
-                Triangle(ix0, iy0, color, ix1, iy1, color, ox1, oy1, transparent);
-                Triangle(ix0, iy0, color, ox1, oy1, transparent, ox0, oy0, transparent);
+                Segment(rect, radius, steps, corner, s, corner, s + 1, half, cx, cy, color, transparent);
             }
             // The straight side from this corner's last point to the next corner's first.
-            int next = (corner + 1) % 4;
-            Point(rect, radius, corner, steps, steps, -half, out float sx0, out float sy0);
-            Point(rect, radius, next, 0, steps, -half, out float sx1, out float sy1);
-            Point(rect, radius, corner, steps, steps, half, out float tx0, out float ty0);
-            Point(rect, radius, next, 0, steps, half, out float tx1, out float ty1);
-            Triangle(cx, cy, color, sx1, sy1, color, sx0, sy0, color);
-            Triangle(sx0, sy0, color, sx1, sy1, color, tx1, ty1, transparent);
-            Triangle(sx0, sy0, color, tx1, ty1, transparent, tx0, ty0, transparent);
+            Segment(rect, radius, steps, corner, steps, (corner + 1) % 4, 0, half, cx, cy, color, transparent);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// One piece of the outline, from point <paramref name="s0"/> of corner <paramref name="c0"/> to point
+    /// <paramref name="s1"/> of corner <paramref name="c1"/>: a core triangle to the centre and the fringe quad outside it.
+    /// </summary>
+    private static void Segment(Rectangle rect, float radius, int steps, int c0, int s0, int c1, int s1, float half, float cx, float cy, Color color, Color transparent)
+    {
+        Point(rect, radius, c0, s0, steps, -half, out float ix0, out float iy0);
+        Point(rect, radius, c1, s1, steps, -half, out float ix1, out float iy1);
+        Point(rect, radius, c0, s0, steps, half, out float ox0, out float oy0);
+        Point(rect, radius, c1, s1, steps, half, out float ox1, out float oy1);
+        Triangle(cx, cy, color, ix1, iy1, color, ix0, iy0, color);
+        Triangle(ix0, iy0, color, ix1, iy1, color, ox1, oy1, transparent);
+        Triangle(ix0, iy0, color, ox1, oy1, transparent, ox0, oy0, transparent);
     }
 
     /// <summary>Segments per quarter circle: enough that no chord strays more than a quarter pixel from the arc.</summary>
