@@ -260,7 +260,7 @@ public sealed class FastMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         uint hash = hashCode;
         bool inFirst = true;
-        for (int swaps = 0; ; )
+        for (int swaps = 0; ;)
         {
             ref Entry slot = ref inFirst
                 ? ref _table1[(int)hash & _capacityMask]

@@ -180,7 +180,7 @@ public ref struct Reader
         }
 
         CheckCount(n, 1);
-        T?[] array = new T?[n];
+        var array = new T?[n];
         for (int i = 0; i < array.Length; i++)
         {
             Read(out array[i]);

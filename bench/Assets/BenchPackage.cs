@@ -16,7 +16,7 @@ internal static class BenchPackage
         var assets = new List<ManifestAsset>();
         for (int i = 0; i < files; i++)
         {
-            var data = new byte[each - 64];
+            byte[] data = new byte[each - 64];
             rng.NextBytes(data);
             string location = $"Assets/File{i}.bytes";
             byte[] plain = new BundleWriter().Add(location, BundleAssetKind.Bytes, data).ToArray();

@@ -26,7 +26,7 @@ public class StreamAssetLoadBenchmarks
         var rng = new Random(1);
         for (int i = 0; i < 50; i++)
         {
-            var data = new byte[AssetSize];
+            byte[] data = new byte[AssetSize];
             rng.NextBytes(data);
             writer.Add("asset" + i, BundleAssetKind.Bytes, data);
         }

@@ -38,7 +38,7 @@ public class PackLoadBenchmarks
         _root = Path.Combine(Path.GetTempPath(), "orvel-bench-pack-" + Guid.NewGuid().ToString("N"));
         _assets = Path.Combine(_root, "Assets");
         Directory.CreateDirectory(Path.Combine(_assets, "Data"));
-        var data = new byte[SizeMiB << 20];
+        byte[] data = new byte[SizeMiB << 20];
         new Random(1).NextBytes(data);
         File.WriteAllBytes(Path.Combine(_assets, "Data", "blob.bytes"), data);
         _keys = new KeyOptions

@@ -1,8 +1,8 @@
-using System.Text.Json.Nodes;
 using System.Diagnostics;
-using System.Text;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Text;
+using System.Text.Json.Nodes;
 using Orvel.Core;
 using Orvel.Core.Encrypt;
 using Orvel.Engine.Diagnostics;

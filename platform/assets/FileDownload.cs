@@ -53,7 +53,7 @@ internal static class FileDownload
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} from {url}");
         }
 
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
             await ReceiveAsync(response, partPath, append, buffer, bundle, setReceived, stall, stallSeconds).ConfigureAwait(false);

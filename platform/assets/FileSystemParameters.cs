@@ -59,7 +59,7 @@ public sealed class FileSystemParameters
     /// <summary>The manifest restore service, or null when none was given (the stored manifest is then plain).</summary>
     /// <exception cref="AssetPackageException">The parameter holds something else.</exception>
     internal ManifestRestoreService? ManifestRestore =>
-        !_named.TryGetValue(FileSystemParameterNames.ManifestServices, out var v) ? null
+        !_named.TryGetValue(FileSystemParameterNames.ManifestServices, out object? v) ? null
         : v as ManifestRestoreService ?? throw new AssetPackageException("The parameter MANIFEST_SERVICES must be a manifest restore service.");
 
     /// <summary>The folder of one package.</summary>

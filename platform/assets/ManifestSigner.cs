@@ -18,7 +18,7 @@ public static class ManifestSigner
         ArgumentNullException.ThrowIfNull(body);
         ArgumentNullException.ThrowIfNull(privateKey);
         byte[] signature = privateKey.SignData(body, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        var result = new byte[4 + 4 + body.Length + 2 + signature.Length];
+        byte[] result = new byte[4 + 4 + body.Length + 2 + signature.Length];
         Magic.CopyTo(result);
         BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(4), body.Length);
         body.CopyTo(result, 8);

@@ -318,7 +318,7 @@ public sealed class GameWindow : IDisposable
         string dir = FontDirectory(o);
         var files = new List<string> { Path.Combine(dir, "DejaVuSans.ttf"), Path.Combine(dir, "DroidSansFallbackFull.ttf") };
         files.AddRange(o.ExtraFontFiles);
-        foreach (var f in files)
+        foreach (string f in files)
         {
             if (!File.Exists(f))
             {

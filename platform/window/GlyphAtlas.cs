@@ -43,7 +43,7 @@ public sealed unsafe class GlyphAtlas : ITextMeasurer, IDisposable
         {
             throw new ArgumentException("At least one font file is needed.", nameof(fontFiles));
         }
-        foreach (var file in fontFiles)
+        foreach (string file in fontFiles)
         {
             _fonts.Add(TrueTypeFile.Load(file));
         }
@@ -218,7 +218,7 @@ public sealed unsafe class GlyphAtlas : ITextMeasurer, IDisposable
         float baseline = font.Ascender * pixelHeight / (float)(font.Ascender - font.Descender);
         float primaryBaseline = primary.Ascender * BaseSize / (float)primary.UnitsPerEm;
         int shift = (int)MathF.Round(primaryBaseline - baseline);
-        var cps = codePoints.ToArray();
+        int[] cps = codePoints.ToArray();
         GlyphInfo* loaded;
         fixed (byte* data = font.Data)
         fixed (int* cp = cps)

@@ -81,7 +81,7 @@ public sealed class WindowOptions
                     o.Title = Value(args, ref i);
                     break;
                 case "--size":
-                    var parts = Value(args, ref i).Split('x');
+                    string[] parts = Value(args, ref i).Split('x');
                     if (parts.Length != 2)
                     {
                         throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 1280x720.", nameof(args));

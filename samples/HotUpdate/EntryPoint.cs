@@ -30,7 +30,7 @@ public static class EntryPoint
                 ?? PackageAssets.FromDefaultPackage()
                 ?? throw new InvalidOperationException("No package asset source is set for the game.");
             string cache = Path.Combine(Application.PersistentDataPath, "HotUpdate", "Textures");
-            GameContent content = GameContent.Load(assets, DynamicSecretScope.Current, cache);
+            var content = GameContent.Load(assets, DynamicSecretScope.Current, cache);
             var store = new GameSaveStore(GameServices.SaveFilePath ?? GameSaveStore.DefaultPath, content.Tuning.Difficulties.Length);
             controller.Begin(content, store, GameServices.Prompt ?? DefaultPrompt(), GameServices.RandomSeed);
             EngineLog.Info("[HotUpdate] Game ready, goal " + content.Tuning.Goal);

@@ -1,7 +1,6 @@
-namespace System.Runtime.CompilerServices
+namespace System.Runtime.CompilerServices;
+
+// Lets records compile on the compiler host's target framework.
+internal static class IsExternalInit
 {
-    // Lets records compile on the compiler host's target framework.
-    internal static class IsExternalInit
-    {
-    }
 }

@@ -14,7 +14,7 @@ public sealed class ContentTests
     public void TheShippedGoalDecryptsOnlyWithThePackagesDynamicKey()
     {
         var machine = new CipherMachine(File.ReadAllBytes(SampleFiles.DynamicKeyPath));
-        GameTuning tuning = GameTuning.Parse(TuningBytes, machine);
+        var tuning = GameTuning.Parse(TuningBytes, machine);
         Assert.Equal(40, tuning.Goal);
         Assert.Equal(60, tuning.DurationSeconds);
         Assert.Equal(3, tuning.Difficulties.Length);
@@ -61,7 +61,7 @@ public sealed class ContentTests
     [Fact]
     public void TheTextTableHasEveryTextTheGameUses()
     {
-        GameTexts texts = GameTexts.Parse(Package.ReadBytes(GameTexts.Location)!);
+        var texts = GameTexts.Parse(Package.ReadBytes(GameTexts.Location)!);
         string[] keys = ["title", "subtitle", "legend", "best", "start", "difficulty", "difficulty0", "difficulty1", "difficulty2", "score", "goal",
             "timer", "pause", "pauseTitle", "pauseContent", "resume", "quit", "winTitle", "loseTitle", "resultContent", "newBest", "retry", "backToTitle"];
         using var capture = Orvel.Engine.Diagnostics.EngineLog.Capture();

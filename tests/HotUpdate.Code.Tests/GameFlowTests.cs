@@ -186,7 +186,7 @@ public sealed class GameFlowTests
 
     internal static string SaveHex(int version, int best, int played, int difficulty)
     {
-        var bytes = new byte[17];
+        byte[] bytes = new byte[17];
         bytes[0] = 1;
         BitConverter.TryWriteBytes(bytes.AsSpan(1), version);
         BitConverter.TryWriteBytes(bytes.AsSpan(5), best);

@@ -23,7 +23,7 @@ public sealed class BundleLoaderTests
     [Fact]
     public void Crc32MatchesTheReferenceImplementation()
     {
-        var data = new byte[10_007];
+        byte[] data = new byte[10_007];
         new Random(3).NextBytes(data);
         foreach (int length in new[] { 0, 1, 7, 8, 9, 1000, data.Length })
         {
@@ -35,7 +35,7 @@ public sealed class BundleLoaderTests
     [Fact]
     public async Task MemoryLoadsSyncAndAsyncReadEveryKind()
     {
-        var bytes = Sample(out var big);
+        byte[] bytes = Sample(out byte[]? big);
         var bundle = AssetBundleLoader.LoadFromMemory(bytes, "sample")!;
         Assert.Equal(new[] { "greeting", "big", "tex", "scene", "empty" }, bundle.AssetNames);
         Assert.Equal("héllo", bundle.LoadAsset("greeting")!.Text);
@@ -58,7 +58,7 @@ public sealed class BundleLoaderTests
     [Fact]
     public async Task StreamLoadChecksTheCrcThenReadsOnlyTheAskedAssetAndKeepsTheStreamOpenUntilUnload()
     {
-        var bytes = Sample(out _);
+        byte[] bytes = Sample(out _);
         using var stream = new CountingStream(bytes);
         var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.Compute(bytes), 2048, "sample")!;
         Assert.NotNull(bundle);
@@ -81,7 +81,7 @@ public sealed class BundleLoaderTests
     [MemberData(nameof(BadContainers))]
     public void ABadContainerGivesNoBundleAndOneErrorNamingIt(string fault)
     {
-        var bytes = Sample(out _);
+        byte[] bytes = Sample(out _);
         uint crc = Crc32.Compute(bytes);
         switch (fault)
         {

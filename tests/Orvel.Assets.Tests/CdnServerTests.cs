@@ -58,7 +58,7 @@ public sealed class CdnServerTests : IAsyncLifetime
             request.Headers.TryAddWithoutValidation("Range", c.Range);
             using var response = await _http.SendAsync(request);
             Assert.Equal(c.Status, response.StatusCode);
-            var body = await response.Content.ReadAsByteArrayAsync();
+            byte[] body = await response.Content.ReadAsByteArrayAsync();
             Assert.Equal(_data.AsSpan(c.Start, c.Length).ToArray(), body);
             if (c.Status == HttpStatusCode.PartialContent)
             {
@@ -106,7 +106,7 @@ public sealed class CdnServerTests : IAsyncLifetime
     {
         _server.Faults = new FaultOptions { BandwidthBytesPerSecond = 10_000 };
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var body = await _http.GetByteArrayAsync(_server.BaseUrl + "Linux/main/a.bundle");
+        byte[] body = await _http.GetByteArrayAsync(_server.BaseUrl + "Linux/main/a.bundle");
         Assert.Equal(_data, body);
         Assert.True(watch.ElapsedMilliseconds >= 350, $"took {watch.ElapsedMilliseconds} ms");
     }

@@ -89,7 +89,7 @@ public sealed class DownloadFaultTests : IDisposable
 
         // The run dies mid-file: the package goes away with its download.
         _kit.StartEngine();
-        var part = Assert.Single(Directory.GetFiles(_kit.CacheBundles, "*.part"));
+        string part = Assert.Single(Directory.GetFiles(_kit.CacheBundles, "*.part"));
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles, "*.bundle"));
         long partLength = new FileInfo(part).Length;
         Assert.InRange(partLength, 1, 999_999);
@@ -102,7 +102,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(1, resume.TotalDownloadCount);
         resume.BeginDownload();
         AssetTestKit.Succeeded(_kit.Run(resume));
-        var ranged = _kit.ServerLog.Last(l => l.Contains(".bundle"));
+        string ranged = _kit.ServerLog.Last(l => l.Contains(".bundle"));
         Assert.Contains(" 206 ", ranged);
         Assert.Contains($" {manifest.Bundles[0].FileSize - partLength}B ", ranged);
         AssetTestKit.Succeeded(next.LoadAsset("Assets/Big.bytes"));

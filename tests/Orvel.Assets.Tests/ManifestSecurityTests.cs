@@ -23,7 +23,7 @@ public sealed class ManifestSecurityTests : IDisposable
     public void ATamperedManifestOrOneSignedByAnotherKeyIsRejected()
     {
         new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 1000, 1).Build(_kit.PackageFolder, _kit.Key);
-        var bytes = File.ReadAllBytes(ManifestPath);
+        byte[] bytes = File.ReadAllBytes(ManifestPath);
         bytes[20] ^= 0x01;
         File.WriteAllBytes(ManifestPath, bytes);
         var server = _kit.Serve();
@@ -54,7 +54,7 @@ public sealed class ManifestSecurityTests : IDisposable
     {
         var manifest = new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 50_000, 1).Build(_kit.PackageFolder, _kit.Key);
         string file = Path.Combine(_kit.PackageFolder, manifest.Bundles[0].FileName);
-        var data = File.ReadAllBytes(file);
+        byte[] data = File.ReadAllBytes(file);
         data[^10] ^= 0x40;
         File.WriteAllBytes(file, data);
         var server = _kit.Serve();

@@ -19,7 +19,7 @@ public sealed class TestPackageBuilder(string packageName, string version)
 
     public TestPackageBuilder RandomBundle(string bundleName, string location, int size, int seed)
     {
-        var data = new byte[size];
+        byte[] data = new byte[size];
         new Random(seed).NextBytes(data);
         return Bundle(bundleName, w => w.Add(location, BundleAssetKind.Bytes, data));
     }

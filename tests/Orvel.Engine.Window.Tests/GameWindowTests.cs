@@ -128,7 +128,7 @@ public sealed class GameWindowTests : IClassFixture<WindowFixture>
     public void EveryPlayerTextHasRealGlyphs()
     {
         string file = Path.Combine(AppContext.BaseDirectory, "Fonts", "player-texts.txt");
-        var texts = File.ReadAllLines(file).Where(l => l.Length > 0).ToArray();
+        string[] texts = File.ReadAllLines(file).Where(l => l.Length > 0).ToArray();
         Assert.True(texts.Length >= 40);
         int before = Window.Fonts.Builds;
         var missing = texts.SelectMany(t => t.EnumerateRunes()).Where(r => !Window.Fonts.HasGlyph(r.Value)).Distinct().ToArray();

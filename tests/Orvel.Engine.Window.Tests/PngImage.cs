@@ -30,7 +30,7 @@ public sealed class PngImage
 
     public static PngImage Load(string path)
     {
-        var file = File.ReadAllBytes(path);
+        byte[] file = File.ReadAllBytes(path);
         if (file.Length < 8 || file[0] != 0x89 || file[1] != (byte)'P')
         {
             throw new InvalidDataException("Not a PNG file.");
@@ -61,11 +61,11 @@ public sealed class PngImage
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
+        byte[] raw = new byte[(stride + 1) * height];
         z.ReadExactly(raw);
-        var rgba = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var cur = new byte[stride];
+        byte[] rgba = new byte[width * height * 4];
+        byte[] prev = new byte[stride];
+        byte[] cur = new byte[stride];
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];

@@ -25,7 +25,7 @@ internal static class ModuleCompiler
     {
         IEnumerable<MetadataReference> references = PlatformReferences.Value
             .Concat(moduleReferences.Select(bytes => (MetadataReference)MetadataReference.CreateFromImage(bytes)));
-        CSharpCompilation compilation = CSharpCompilation.Create(
+        var compilation = CSharpCompilation.Create(
             assemblyName,
             [CSharpSyntaxTree.ParseText(source)],
             references,
@@ -43,7 +43,7 @@ internal static class ModuleCompiler
 
     public static (byte[] Image, byte[] Pdb) CompileWithSymbols(string assemblyName, string source, string path)
     {
-        CSharpCompilation compilation = CSharpCompilation.Create(
+        var compilation = CSharpCompilation.Create(
             assemblyName,
             [CSharpSyntaxTree.ParseText(source, path: path, encoding: System.Text.Encoding.UTF8)],
             PlatformReferences.Value,

@@ -1,7 +1,7 @@
-using Orvel.Tests.Shared;
-using Orvel.Engine.Window.Tests;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Orvel.Engine.Window.Tests;
+using Orvel.Tests.Shared;
 
 namespace Orvel.Play.Tests;
 
@@ -56,7 +56,7 @@ public sealed class DemoPlayer : IDisposable
         var deadline = DateTime.UtcNow + (timeout ?? Wait);
         while (DateTime.UtcNow < deadline)
         {
-            var line = Lines.Skip(skip).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            string? line = Lines.Skip(skip).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
             if (line != null)
             {
                 return line;

@@ -69,7 +69,7 @@ public sealed class DemoRunTests
             third.WaitForLine("[HotUpdate] Game ready, goal 40");
             var title = third.WaitForScreen("2-updated-game-title.png", i => Screens.GameTitle(i) && Screens.UpdatedTitleInk(i) > 30, "the updated title");
             var fetched = demo.BundlesFetched(before);
-            var changed = Assert.Single(fetched);
+            string changed = Assert.Single(fetched);
             Assert.StartsWith("main_hotupdate_main_text_", changed, StringComparison.Ordinal);
         }
     }

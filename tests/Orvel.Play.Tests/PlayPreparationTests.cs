@@ -17,7 +17,7 @@ public sealed class PlayPreparationTests : IDisposable
         var first = PlayPreparation.Prepare(_workspace, new PlayOptions { NoBuild = true });
         Assert.True(first.AuthoredKeys);
         string key = Convert.ToBase64String(File.ReadAllBytes(_workspace.DynamicKey));
-        var bundles = Bundles();
+        string[] bundles = Bundles();
 
         var again = PlayPreparation.Prepare(_workspace, new PlayOptions { NoBuild = true });
         Assert.False(again.AuthoredKeys);

@@ -12,8 +12,8 @@ public sealed class StoreSettingsTests : IDisposable
         string path = Path.Combine(_folder, "store.json");
         File.WriteAllText(path, """{ "clientId": "abcdefgh0123456789", "clientToken": "ABCDEFGHIJabcdefghij0123456789KLMNOPqrst" }""");
 
-        StoreSettings settings = StoreSettings.Load(path);
-        StoreCoreOptions core = StoreCoreOptions.FromSettings(settings);
+        var settings = StoreSettings.Load(path);
+        var core = StoreCoreOptions.FromSettings(settings);
 
         Assert.Equal("abcdefgh0123456789", core.ClientId);
         Assert.Equal("ABCDEFGHIJabcdefghij0123456789KLMNOPqrst", core.ClientToken);

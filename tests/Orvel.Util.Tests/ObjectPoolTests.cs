@@ -96,7 +96,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void SharedIsOnePoolPerTypeWithDefaultLimit()
     {
-        OrvelObjectPool<Item> first = OrvelObjectPool.Shared<Item>();
+        var first = OrvelObjectPool.Shared<Item>();
 
         Assert.Same(first, OrvelObjectPool.Shared<Item>());
         Assert.NotSame((object)first, OrvelObjectPool.Shared<List<int>>());

@@ -16,35 +16,35 @@ internal static class Fuzz
         switch (random.Next(4))
         {
             case 0:
-            {
-                byte[] bytes = new byte[random.Next(0, 40)];
-                random.NextBytes(bytes);
-                return bytes;
-            }
-
-            case 1:
-            {
-                byte[] sample = samples[random.Next(samples.Count)];
-                return sample[..random.Next(0, sample.Length + 1)];
-            }
-
-            default:
-            {
-                byte[] bytes = (byte[])samples[random.Next(samples.Count)].Clone();
-                int edits = random.Next(1, 4);
-                for (int i = 0; i < edits && bytes.Length > 0; i++)
                 {
-                    int at = random.Next(bytes.Length);
-                    bytes[at] = random.Next(3) switch
-                    {
-                        0 => (byte)random.Next(256),
-                        1 => (byte)(random.Next(2) == 0 ? 0xFF : 0x80),
-                        _ => (byte)(bytes[at] ^ (1 << random.Next(8))),
-                    };
+                    byte[] bytes = new byte[random.Next(0, 40)];
+                    random.NextBytes(bytes);
+                    return bytes;
                 }
 
-                return bytes;
-            }
+            case 1:
+                {
+                    byte[] sample = samples[random.Next(samples.Count)];
+                    return sample[..random.Next(0, sample.Length + 1)];
+                }
+
+            default:
+                {
+                    byte[] bytes = (byte[])samples[random.Next(samples.Count)].Clone();
+                    int edits = random.Next(1, 4);
+                    for (int i = 0; i < edits && bytes.Length > 0; i++)
+                    {
+                        int at = random.Next(bytes.Length);
+                        bytes[at] = random.Next(3) switch
+                        {
+                            0 => (byte)random.Next(256),
+                            1 => (byte)(random.Next(2) == 0 ? 0xFF : 0x80),
+                            _ => (byte)(bytes[at] ^ (1 << random.Next(8))),
+                        };
+                    }
+
+                    return bytes;
+                }
         }
     }
 

@@ -216,7 +216,7 @@ public class ReaderTests
     [Fact]
     public void Round_trips_every_plain_form()
     {
-        Guid guid = Guid.NewGuid();
+        var guid = Guid.NewGuid();
         byte[] data = Serialize((ref Writer w) =>
         {
             w.Write(guid);

@@ -188,7 +188,7 @@ public class RegistryTests
         Assert.Equal(expected, TolloHelper.GetGeneratedNamespace(module));
         if (module.Length > 0)
         {
-            AssemblyBuilder assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(module), AssemblyBuilderAccess.Run);
+            var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(module), AssemblyBuilderAccess.Run);
             Type type = assembly.DefineDynamicModule(module).DefineType("T").CreateType();
             Assert.Equal(expected, TolloHelper.GetGeneratedNamespace(type));
         }

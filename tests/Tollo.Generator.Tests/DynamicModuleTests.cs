@@ -44,9 +44,9 @@ public class DynamicModuleTests
     private static byte[] Compile(string assemblyName, params string[] sources)
     {
         string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
-        List<MetadataReference> references = platform.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
+        var references = platform.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
         references.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
-        CSharpCompilation compilation = CSharpCompilation.Create(
+        var compilation = CSharpCompilation.Create(
             assemblyName,
             sources.Select(s => CSharpSyntaxTree.ParseText(s, new CSharpParseOptions(LanguageVersion.Latest))),
             references,

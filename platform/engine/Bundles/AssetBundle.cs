@@ -76,7 +76,7 @@ public sealed class AssetBundle : IDisposable
 
     private byte[] ReadBytes(BundleEntry entry)
     {
-        var result = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        byte[] result = GC.AllocateUninitializedArray<byte>((int)entry.Length);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_unloaded, this);

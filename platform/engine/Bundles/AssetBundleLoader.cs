@@ -54,7 +54,7 @@ public static class AssetBundleLoader
         try
         {
             int size = Math.Max(MinReadBufferSize, managedReadBufferSize);
-            var buffer = new byte[size];
+            byte[] buffer = new byte[size];
             stream.Position = 0;
             if (expectedCrc != 0)
             {

@@ -18,7 +18,7 @@ internal static class BundleTable
         {
             throw new BundleFormatException("The container is shorter than its header.");
         }
-        var header = new byte[BundleFormat.HeaderSize];
+        byte[] header = new byte[BundleFormat.HeaderSize];
         read(0, header);
         if (!header.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
         {
@@ -36,7 +36,7 @@ internal static class BundleTable
         {
             throw new BundleFormatException("The container's table is out of bounds.");
         }
-        var table = new byte[tableLength];
+        byte[] table = new byte[tableLength];
         read(BundleFormat.HeaderSize, table);
 
         long dataStart = BundleFormat.HeaderSize + (long)tableLength;

@@ -44,7 +44,7 @@ public sealed class BundleWriter
     public void WriteTo(Stream output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        var names = _assets.Select(a => Encoding.UTF8.GetBytes(a.Name)).ToArray();
+        byte[][] names = _assets.Select(a => Encoding.UTF8.GetBytes(a.Name)).ToArray();
         int tableLength = names.Sum(n => 1 + 2 + n.Length + 8 + 8);
         long offset = BundleFormat.HeaderSize + tableLength;
 
@@ -56,7 +56,7 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], tableLength);
         output.Write(header);
 
-        var table = new byte[tableLength];
+        byte[] table = new byte[tableLength];
         int p = 0;
         for (int i = 0; i < _assets.Count; i++)
         {

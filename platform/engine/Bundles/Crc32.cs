@@ -20,7 +20,7 @@ public static class Crc32
     public static uint Append(uint running, ReadOnlySpan<byte> data)
     {
         uint crc = running;
-        var t = Table;
+        uint[] t = Table;
         while (data.Length >= 8)
         {
             uint a = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ crc;
@@ -43,7 +43,7 @@ public static class Crc32
 
     private static uint[] BuildTable()
     {
-        var t = new uint[8 * 256];
+        uint[] t = new uint[8 * 256];
         for (uint i = 0; i < 256; i++)
         {
             uint c = i;

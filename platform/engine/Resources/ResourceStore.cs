@@ -25,7 +25,7 @@ public static class ResourceStore
     {
         ArgumentNullException.ThrowIfNull(path);
         var key = (Normalize(path), typeof(T));
-        if (Cache.TryGetValue(key, out var cached))
+        if (Cache.TryGetValue(key, out object? cached))
         {
             return (T)cached;
         }
@@ -100,7 +100,7 @@ public static class ResourceStore
             return exact;
         }
         string name = Path.GetFileName(path);
-        foreach (var file in Directory.EnumerateFiles(directory, name + ".*").Order(StringComparer.Ordinal))
+        foreach (string? file in Directory.EnumerateFiles(directory, name + ".*").Order(StringComparer.Ordinal))
         {
             string rest = Path.GetFileName(file)[name.Length..];
             // One extension only: "x.template.json" and friends are other kinds of resource.
@@ -124,7 +124,7 @@ public static class ResourceStore
         {
             return null;
         }
-        foreach (var segment in normalized.Split('/'))
+        foreach (string segment in normalized.Split('/'))
         {
             if (segment is "" or "." or "..")
             {

@@ -13,7 +13,7 @@ public sealed class UiColorJsonConverter : JsonConverter<UiColor>
         {
             throw new JsonException("A colour must be a string such as \"#RRGGBBAA\".");
         }
-        var text = reader.GetString();
+        string? text = reader.GetString();
         if (text == null || !UiColor.TryParse(text, out var color))
         {
             throw new JsonException("A colour must be written as #RRGGBB or #RRGGBBAA.");

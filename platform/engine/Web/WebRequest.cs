@@ -171,7 +171,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            var data = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);
+            byte[] data = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, null, 0, data);
         }
         catch (OperationCanceledException)

@@ -35,8 +35,8 @@ public sealed class GameContent
         ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(machine);
         var textures = new PackageTextures(assets, textureCacheFolder);
-        GameTuning tuning = GameTuning.Parse(Require(assets, GameTuning.Location), machine);
-        GameTexts texts = GameTexts.Parse(Require(assets, GameTexts.Location));
+        var tuning = GameTuning.Parse(Require(assets, GameTuning.Location), machine);
+        var texts = GameTexts.Parse(Require(assets, GameTexts.Location));
         foreach (TargetDefinition target in tuning.Targets)
         {
             target.TexturePath = textures.Resolve(target.Texture);

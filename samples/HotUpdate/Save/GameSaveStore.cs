@@ -66,7 +66,7 @@ public sealed class GameSaveStore
             EngineLog.Warning("[HotUpdate] Could not set the unreadable save file aside: " + e.Message);
         }
 
-        GameSave fresh = GameSave.CreateDefault();
+        var fresh = GameSave.CreateDefault();
         Save(fresh);
         return fresh;
     }

@@ -1,6 +1,6 @@
-using Orvel.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Orvel.Tests.Shared;
 
 namespace Orvel.App.Tests.Window;
 
@@ -19,7 +19,7 @@ public sealed class PlayerProcess : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Orvel.App.dll"));
-        foreach (var arg in args)
+        foreach (string arg in args)
         {
             info.ArgumentList.Add(arg);
         }
@@ -43,7 +43,7 @@ public sealed class PlayerProcess : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {
-            var line = Lines.Skip(skip).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            string? line = Lines.Skip(skip).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
             if (line != null)
             {
                 return line;

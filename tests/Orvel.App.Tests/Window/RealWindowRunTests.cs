@@ -1,5 +1,5 @@
-using Orvel.Tests.Shared;
 using Orvel.Engine.Window.Tests;
+using Orvel.Tests.Shared;
 
 namespace Orvel.App.Tests.Window;
 

@@ -22,7 +22,7 @@ public class ChaCha20UtilTests
         byte[] expected = Convert.FromHexString(
             "10f1e7e4d13b5915500fdd1fa32071c4c7d1f4c733c068030422aa9ac3d46c4e" +
             "d2826446079faa0914c2d705d98b02a2b5129cd1de164eb9cbd083e8a2503c4e");
-        var block = new byte[64];
+        byte[] block = new byte[64];
 
         ChaCha20Util.Block(key, nonce, 1, block);
 
@@ -32,7 +32,7 @@ public class ChaCha20UtilTests
     [Fact]
     public void TestVector1UsesCounterZero()
     {
-        var block = new byte[64];
+        byte[] block = new byte[64];
         ChaCha20Util.Block(ZeroKey, ZeroNonce, 0, block);
         Assert.Equal(Vector1, block);
 
@@ -48,10 +48,10 @@ public class ChaCha20UtilTests
     {
         var path = (ChaCha20Util.SimdPath)widest;
         var random = new Random(8439 + widest);
-        var key = new byte[32];
-        var nonce = new byte[12];
-        var data = new byte[4200];
-        var ours = new byte[4200];
+        byte[] key = new byte[32];
+        byte[] nonce = new byte[12];
+        byte[] data = new byte[4200];
+        byte[] ours = new byte[4200];
 
         for (int length = 0; length <= 4200; length++)
         {
@@ -106,7 +106,7 @@ public class ChaCha20UtilTests
 
         // 65 bytes take a second block: its first byte comes from counter 1.
         byte[] output = ChaCha20Util.ChaCha20Encrypt(new byte[65], ZeroKey, ZeroNonce);
-        var second = new byte[64];
+        byte[] second = new byte[64];
         ChaCha20Util.Block(ZeroKey, ZeroNonce, 1, second);
         Assert.Equal(Vector1, output[..64]);
         Assert.Equal(second[0], output[64]);
@@ -151,14 +151,14 @@ public class ChaCha20UtilTests
     {
         var engine = new ChaCha7539Engine();
         engine.Init(true, new ParametersWithIV(new KeyParameter(key), nonce));
-        var output = new byte[data.Length];
+        byte[] output = new byte[data.Length];
         engine.ProcessBytes(data, 0, data.Length, output, 0);
         return output;
     }
 
     private static byte[] RandomBytes(Random random, int length)
     {
-        var bytes = new byte[length];
+        byte[] bytes = new byte[length];
         random.NextBytes(bytes);
         return bytes;
     }

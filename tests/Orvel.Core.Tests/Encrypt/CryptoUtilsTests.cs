@@ -6,9 +6,9 @@ public class CryptoUtilsTests
 {
     public static TheoryData<byte[]?, bool> EmptyCases()
     {
-        var lastOnly = new byte[100];
+        byte[] lastOnly = new byte[100];
         lastOnly[^1] = 1;
-        var firstOnly = new byte[100];
+        byte[] firstOnly = new byte[100];
         firstOnly[0] = 0x80;
         return new TheoryData<byte[]?, bool>
         {

@@ -27,7 +27,7 @@ public sealed class XorStreamTests : IDisposable
     public void ByteAtOffset1000UsesKeyByteZeroAfterASeek()
     {
         using XorStream stream = Open();
-        var buffer = new byte[2048];
+        byte[] buffer = new byte[2048];
         stream.ReadExactly(buffer, 0, 17);
 
         stream.Seek(1000, SeekOrigin.Begin);
@@ -44,7 +44,7 @@ public sealed class XorStreamTests : IDisposable
     {
         var random = new Random(2);
         using XorStream stream = Open();
-        var buffer = new byte[2048];
+        byte[] buffer = new byte[2048];
         for (int trial = 0; trial < 50; trial++)
         {
             long start = random.Next(0, _plain.Length + 10);
@@ -65,15 +65,15 @@ public sealed class XorStreamTests : IDisposable
         stream.Position = 250;
         Assert.Equal(_plain[250], stream.ReadByte());
 
-        var span = new byte[500];
+        byte[] span = new byte[500];
         stream.ReadExactly(span.AsSpan());
         Assert.Equal(_plain[251..751], span);
 
-        var asyncBuffer = new byte[700];
+        byte[] asyncBuffer = new byte[700];
         await stream.ReadExactlyAsync(asyncBuffer);
         Assert.Equal(_plain[751..1451], asyncBuffer);
 
-        var begun = new byte[300];
+        byte[] begun = new byte[300];
         stream.EndRead(stream.BeginRead(begun, 0, begun.Length, null, null));
         Assert.Equal(_plain[1451..1751], begun);
 
@@ -97,7 +97,7 @@ public sealed class XorStreamTests : IDisposable
         byte[] key = _key.ToArray();
         using XorStream stream = Open(key);
         Array.Clear(key);
-        var buffer = new byte[10];
+        byte[] buffer = new byte[10];
         stream.ReadExactly(buffer);
         // With the caller's key zeroed, the stored (encrypted) bytes come through unchanged.
         Assert.Equal(File.ReadAllBytes(_path)[..10], buffer);

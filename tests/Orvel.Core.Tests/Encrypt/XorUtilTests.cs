@@ -6,7 +6,7 @@ public class XorUtilTests
 {
     private static byte[] Expected(byte[] data, byte[] key, long position)
     {
-        var result = data.ToArray();
+        byte[] result = data.ToArray();
         for (int i = 0; i < result.Length; i++)
         {
             result[i] ^= key[(position + i) % key.Length];

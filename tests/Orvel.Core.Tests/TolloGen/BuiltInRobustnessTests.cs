@@ -65,30 +65,30 @@ public class BuiltInRobustnessTests
         switch (random.Next(4))
         {
             case 0:
-            {
-                byte[] bytes = new byte[random.Next(0, 48)];
-                random.NextBytes(bytes);
-                return bytes;
-            }
+                {
+                    byte[] bytes = new byte[random.Next(0, 48)];
+                    random.NextBytes(bytes);
+                    return bytes;
+                }
 
             case 1:
                 return sample[..random.Next(0, sample.Length + 1)];
             default:
-            {
-                byte[] bytes = (byte[])sample.Clone();
-                for (int e = random.Next(1, 4); e > 0 && bytes.Length > 0; e--)
                 {
-                    int at = random.Next(bytes.Length);
-                    bytes[at] = random.Next(3) switch
+                    byte[] bytes = (byte[])sample.Clone();
+                    for (int e = random.Next(1, 4); e > 0 && bytes.Length > 0; e--)
                     {
-                        0 => (byte)random.Next(256),
-                        1 => random.Next(2) == 0 ? (byte)0xFF : (byte)0x04,
-                        _ => (byte)(bytes[at] ^ (1 << random.Next(8))),
-                    };
-                }
+                        int at = random.Next(bytes.Length);
+                        bytes[at] = random.Next(3) switch
+                        {
+                            0 => (byte)random.Next(256),
+                            1 => random.Next(2) == 0 ? (byte)0xFF : (byte)0x04,
+                            _ => (byte)(bytes[at] ^ (1 << random.Next(8))),
+                        };
+                    }
 
-                return bytes;
-            }
+                    return bytes;
+                }
         }
     }
 }

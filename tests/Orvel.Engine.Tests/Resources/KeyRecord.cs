@@ -4,7 +4,9 @@ namespace Orvel.Engine.Tests.Resources;
 
 public abstract class KeyRecordBase : DataAsset
 {
+#pragma warning disable IDE1006 // the key assets name their fields this way
     public byte[] key = [];
+#pragma warning restore IDE1006
 }
 
 public sealed class KeyRecord : KeyRecordBase

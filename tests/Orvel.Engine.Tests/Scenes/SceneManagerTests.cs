@@ -128,7 +128,7 @@ public sealed class SceneManagerTests : IDisposable
     public void DocumentsFromBytesMayNameTypesOfAModuleLoadedAtRunTime()
     {
         _ = LateModule.Assembly;
-        var bytes = Encoding.UTF8.GetBytes("""
+        byte[] bytes = Encoding.UTF8.GetBytes("""
             { "name": "FromBundle", "objects": [ { "name": "Counter", "components": [ { "type": "Late.Counter", "fields": { "Value": 41 } } ] } ] }
             """);
         var document = SceneDocument.Parse(bytes, "bundle:levels/FromBundle");

@@ -42,7 +42,7 @@ public sealed class UiDrawListTests : IDisposable
         Assert.Equal((byte)MathF.Round(255 * UiTheme.DisabledContentAlpha), label.Color.A);
         Assert.DoesNotContain(cmds, c => c.TextSpan.ToString() == "hidden");
         // Dialog content is drawn after the screen, at half alpha.
-        var title = Array.FindIndex(cmds, c => c.TextSpan.ToString() == "提示");
+        int title = Array.FindIndex(cmds, c => c.TextSpan.ToString() == "提示");
         Assert.True(title > 5);
         Assert.Equal(128, cmds[title].Color.A);
         Assert.Equal(list.Count, renderer.DrawCalls);

@@ -73,7 +73,7 @@ public sealed class LoopbackServer : IDisposable
                     return;
                 }
             }
-            var bytes = Encoding.UTF8.GetBytes(response);
+            byte[] bytes = Encoding.UTF8.GetBytes(response);
             try
             {
                 await stream.WriteAsync(bytes);

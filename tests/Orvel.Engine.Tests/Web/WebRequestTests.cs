@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using IPAddress = System.Net.IPAddress;
-using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
 using Orvel.Engine.Async;
 using Orvel.Engine.Hosting;
 using Orvel.Engine.Web;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Orvel.Engine.Tests.Web;
 

@@ -46,7 +46,7 @@ public static class KeyTool
         if (!options.Force)
         {
             var existing = keyFiles.Where(File.Exists).ToList();
-            if (settingsDocument[PublicKeyProperty] is JsonValue v && v.TryGetValue<string>(out var pem) && !string.IsNullOrWhiteSpace(pem))
+            if (settingsDocument[PublicKeyProperty] is JsonValue v && v.TryGetValue<string>(out string? pem) && !string.IsNullOrWhiteSpace(pem))
             {
                 existing.Add(settings + " (" + PublicKeyProperty + ")");
             }

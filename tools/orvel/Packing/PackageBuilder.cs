@@ -249,7 +249,7 @@ public static class PackageBuilder
 
     private static uint Crc(Stream stream)
     {
-        var buffer = new byte[81920];
+        byte[] buffer = new byte[81920];
         uint crc = Crc32.Start;
         int n;
         while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)

@@ -5,8 +5,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Orvel.Tools.Serve;
 
@@ -163,7 +163,7 @@ public sealed class CdnServer : IAsyncDisposable
         long length = new FileInfo(file).Length;
         var response = ctx.Response;
         response.Headers.AcceptRanges = "bytes";
-        response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+        response.ContentType = ContentTypes.TryGetContentType(file, out string? type) ? type : "application/octet-stream";
         long start = 0, count = length;
         if (ByteRange.TryParse(ctx.Request.Headers.Range, length, out var range, out bool satisfiable))
         {
@@ -190,7 +190,7 @@ public sealed class CdnServer : IAsyncDisposable
         }
         long limit = fault == Fault.Truncate ? count / 2 : count;
         long flipAt = fault == Fault.Corrupt ? count / 2 : -1;
-        var buffer = new byte[64 * 1024];
+        byte[] buffer = new byte[64 * 1024];
         long done = 0;
         var clock = Stopwatch.StartNew();
         using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);

@@ -42,7 +42,7 @@ public sealed class XorDecryptionServices : DecryptionService
     /// <summary>Reads the whole file, XORs it in place from position 0 and loads the bundle from those bytes.</summary>
     public BundleLoadResult LoadAssetBundleFallback(BundleFileInfo fileInfo)
     {
-        var key = _config!.key;
+        byte[] key = _config!.key;
         byte[] data = File.ReadAllBytes(fileInfo.FileLoadPath);
         XorUtil.XorInPlace(data, key);
         return new BundleLoadResult(AssetBundleLoader.LoadFromMemory(data), null, null);

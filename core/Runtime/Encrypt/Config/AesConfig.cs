@@ -12,7 +12,9 @@ public sealed class AesConfig : EncryptConfig<AesConfig, byte[]>
     public const int IvSize = 16;
 
     /// <summary>The CBC initialisation vector.</summary>
+#pragma warning disable IDE1006 // the key assets name their fields this way
     public byte[] iv = default!;
+#pragma warning restore IDE1006
 
     /// <summary>32 random key bytes, then 16 random IV bytes.</summary>
     public override void RegenerateKey()

@@ -12,7 +12,9 @@ public sealed class ChaCha20Config : EncryptConfig<ChaCha20Config, byte[]>
     public const int NonceSize = 12;
 
     /// <summary>The nonce.</summary>
+#pragma warning disable IDE1006 // the key assets name their fields this way
     public byte[] nonce = default!;
+#pragma warning restore IDE1006
 
     /// <summary>32 random key bytes, then 12 random nonce bytes.</summary>
     public override void RegenerateKey()

@@ -18,7 +18,9 @@ public abstract class EncryptConfig<T, TKey> : DataAsset
     private static T? _instance;
 
     /// <summary>The key, stored in the asset.</summary>
+#pragma warning disable IDE1006 // the key assets name their fields this way
     public TKey key = default!;
+#pragma warning restore IDE1006
 
     /// <summary>The resource path of this class's asset.</summary>
     public static string ResourcePath => ResourceFolder + typeof(T).Name;

@@ -58,7 +58,7 @@ public static class AesUtil
 
     private static Aes CreateCipher(byte[] key, byte[] iv)
     {
-        Aes aes = Aes.Create();
+        var aes = Aes.Create();
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.PKCS7;
         aes.Key = key;

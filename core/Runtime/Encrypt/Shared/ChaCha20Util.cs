@@ -205,9 +205,9 @@ public static class ChaCha20Util
     private static void OneBlockVector128(ReadOnlySpan<uint> state, uint counter, ReadOnlySpan<byte> input, Span<byte> output)
     {
         ref uint s = ref MemoryMarshal.GetReference(state);
-        Vector128<uint> a0 = Vector128.LoadUnsafe(ref s, 0);
-        Vector128<uint> b0 = Vector128.LoadUnsafe(ref s, 4);
-        Vector128<uint> c0 = Vector128.LoadUnsafe(ref s, 8);
+        var a0 = Vector128.LoadUnsafe(ref s, 0);
+        var b0 = Vector128.LoadUnsafe(ref s, 4);
+        var c0 = Vector128.LoadUnsafe(ref s, 8);
         Vector128<uint> d0 = Vector128.LoadUnsafe(ref s, 12).WithElement(0, counter);
         Vector128<uint> a = a0, b = b0, c = c0, d = d0;
 
@@ -252,9 +252,9 @@ public static class ChaCha20Util
         Vector256<uint> x10 = Vector256.Create(state[10]), x11 = Vector256.Create(state[11]);
         Vector256<uint> x12 = Vector256.Create(counter) + Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7);
         Vector256<uint> x13 = Vector256.Create(state[13]), x14 = Vector256.Create(state[14]);
-        Vector256<uint> x15 = Vector256.Create(state[15]);
-        Vector256<byte> rot16 = Vector256.Create((byte)2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13, 2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13);
-        Vector256<byte> rot8 = Vector256.Create((byte)3, 0, 1, 2, 7, 4, 5, 6, 11, 8, 9, 10, 15, 12, 13, 14, 3, 0, 1, 2, 7, 4, 5, 6, 11, 8, 9, 10, 15, 12, 13, 14);
+        var x15 = Vector256.Create(state[15]);
+        var rot16 = Vector256.Create((byte)2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13, 2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13);
+        var rot8 = Vector256.Create((byte)3, 0, 1, 2, 7, 4, 5, 6, 11, 8, 9, 10, 15, 12, 13, 14, 3, 0, 1, 2, 7, 4, 5, 6, 11, 8, 9, 10, 15, 12, 13, 14);
 
         for (int round = 0; round < 10; round++)
         {

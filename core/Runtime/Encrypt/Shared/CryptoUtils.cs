@@ -15,7 +15,7 @@ public static class CryptoUtils
             throw new ArgumentOutOfRangeException(nameof(length), length, "Random byte count cannot be negative");
         }
 
-        var bytes = new byte[length];
+        byte[] bytes = new byte[length];
         using var generator = RandomNumberGenerator.Create();
         generator.GetBytes(bytes);
         return bytes;

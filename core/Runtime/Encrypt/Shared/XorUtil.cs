@@ -114,10 +114,10 @@ public static class XorUtil
 
         for (; i + 4 * w <= length; i += 4 * w)
         {
-            Vector<byte> d0 = Vector.LoadUnsafe(ref dst, i);
-            Vector<byte> d1 = Vector.LoadUnsafe(ref dst, i + w);
-            Vector<byte> d2 = Vector.LoadUnsafe(ref dst, i + 2 * w);
-            Vector<byte> d3 = Vector.LoadUnsafe(ref dst, i + 3 * w);
+            var d0 = Vector.LoadUnsafe(ref dst, i);
+            var d1 = Vector.LoadUnsafe(ref dst, i + w);
+            var d2 = Vector.LoadUnsafe(ref dst, i + 2 * w);
+            var d3 = Vector.LoadUnsafe(ref dst, i + 3 * w);
             (d0 ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
             (d1 ^ Vector.LoadUnsafe(ref pat, p + w)).StoreUnsafe(ref dst, i + w);
             (d2 ^ Vector.LoadUnsafe(ref pat, p + 2 * w)).StoreUnsafe(ref dst, i + 2 * w);

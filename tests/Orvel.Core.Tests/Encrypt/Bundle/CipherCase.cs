@@ -51,7 +51,7 @@ public sealed class CipherCase : IDisposable
                 xor.RegenerateKey();
                 Encrypt = d =>
                 {
-                    var copy = (byte[])d.Clone();
+                    byte[] copy = (byte[])d.Clone();
                     XorUtil.XorInPlace(copy, xor.key);
                     return copy;
                 };

@@ -23,7 +23,7 @@ public sealed class ManifestRestoreTests
     public void RestoringAManifestWrittenInTheBundleLayoutGivesThePlainManifest(string cipher)
     {
         using var c = CipherCase.Create(cipher);
-        byte[] plain = new PackageManifest("main", "v1", [], [] ).ToBytes();
+        byte[] plain = new PackageManifest("main", "v1", [], []).ToBytes();
         byte[] stored = c.Encrypt(plain);
         byte[] input = (byte[])stored.Clone();
 

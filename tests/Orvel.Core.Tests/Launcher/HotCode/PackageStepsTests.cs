@@ -48,10 +48,10 @@ public sealed class PackageStepsTests : IClassFixture<HotCodeWorkspace>, IDispos
             Assert.True(MetadataRegistry.Shared.TryGetRegistered(name, out var registered), name);
             Assert.Equal(MetadataMatchMode.Superset, registered!.Mode);
         }
-        var errors = env.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+        string[] errors = env.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
         Assert.Equal(oneMissing ? ["AOT DLL not found: " + HotCodeWorkspace.MissingLocation] : [], errors);
         // A rejected image is reported and the rest still registered.
-        var warnings = env.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        string[] warnings = env.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
         Assert.Equal(badImage ? ["[AOT] " + HotCodeWorkspace.BadImageLocation + " was not registered: InvalidImage"] : [], warnings);
         var summary = Assert.Single(env.Log.Entries, e => e.Message.StartsWith("[AOT] Sync", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Info, summary.Level);
