@@ -4,6 +4,7 @@ using Orvel.Engine.App;
 using Orvel.Engine.Diagnostics;
 using Orvel.Engine.Scenes;
 using Orvel.Store;
+using Orvel.Store.Testing;
 using static Orvel.App.Tests.AppHost;
 
 namespace Orvel.App.Tests;
