@@ -166,19 +166,22 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
     }
 
     [Fact]
-    public void AnotherPackageSkipsTheAppVersionCheckAndUsesTheHostOnly()
+    public void AnotherPackageSkipsTheAppVersionCheckAndComesFromTheHostOnly()
     {
-        // The packaged copy holds "main" only; "dlc" is on no host, so its version request fails.
-        using var app = new StartupApp(workspace, packagedData: workspace.OfflineData);
+        // The app carries a packaged copy of "dlc" too, but only the main package may play from the app's copy.
+        using var app = new StartupApp(workspace, packagedData: workspace.ExtraData);
         var recorder = new Recorder();
-        var package = NewPackage("dlc");
+        var package = NewPackage(StartupWorkspace.ExtraPackage);
 
-        Assert.False(Run(app, recorder.Callbacks, package));
+        Assert.True(Run(app, recorder.Callbacks, package));
 
         Assert.DoesNotContain(app.Log.Entries, e => e.Message.StartsWith("[Bootstrap] AppVersion check", StringComparison.Ordinal));
-        Assert.Equal([InitializingPackage, GettingVersion], recorder.Statuses);
-        Assert.IsType<AssetPackageException>(Assert.Single(recorder.Errors));
-        Assert.True(package.IsDestroyed);
+        var bundles = workspace.ExtraPack.Manifest.Bundles;
+        Assert.Contains($"prompt {bundles.Count} {bundles.Sum(b => b.FileSize)}", recorder.Events);
+        Assert.Equal(
+            bundles.Select(b => b.FileName).Order(),
+            Directory.GetFiles(Path.Combine(Application.PersistentDataPath, "AssetCache", StartupWorkspace.ExtraPackage, "bundles")).Select(Path.GetFileName).Order());
+        Assert.Equal("extra content", package.LoadAsset(StartupWorkspace.ExtraAsset).Text);
     }
 
     [Theory]
@@ -302,8 +305,16 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
         Assert.True(frames[1] > frames[0]);
     }
 
-    [Fact]
-    public void AFailedSceneLoadWaitsForItsErrorCallbackThenReloadsThePreviousScene()
+    public static TheoryData<string, SceneLoadStatus[]> FailingScenes => new()
+    {
+        // A document that does not parse fails before 0.9; one whose component type exists nowhere fails on activation.
+        { StartupWorkspace.BrokenScene, [SceneLoadStatus.Loading, SceneLoadStatus.Failed] },
+        { StartupWorkspace.UnbuildableScene, [SceneLoadStatus.Loading, SceneLoadStatus.Completed, SceneLoadStatus.Failed] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingScenes))]
+    public void AFailedSceneLoadWaitsForItsErrorCallbackThenReloadsThePreviousScene(string scene, SceneLoadStatus[] expected)
     {
         using var app = new StartupApp(workspace, offline: true);
         var package = NewPackage();
@@ -321,7 +332,7 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
             },
         };
 
-        var load = Bootstrap.LoadHotUpdateScene(package, StartupWorkspace.BrokenScene, callbacks).AsTask();
+        var load = Bootstrap.LoadHotUpdateScene(package, scene, callbacks).AsTask();
         Assert.True(app.RunUntil(() => reported != null));
         var before = SceneManager.ActiveScene;
         app.Host.Step(3);
@@ -332,8 +343,7 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
         Assert.True(app.RunUntil(() => load.IsCompleted));
 
         Assert.Null(load.Result);
-        Assert.Equal(SceneLoadStatus.Failed, statuses[^1]);
-        Assert.Equal(SceneLoadStatus.Loading, statuses[0]);
+        Assert.Equal(expected, statuses);
         Assert.False(string.IsNullOrEmpty(reported!.Message));
         Assert.Equal(PlayerApp.StartSceneName, SceneManager.ActiveSceneName);
         Assert.NotSame(before, SceneManager.ActiveScene);
