@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvel.Assets;
 using Orvel.Core;
 using Orvel.Core.Encrypt;
@@ -131,6 +132,31 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
         Assert.True(text.Status == OperationStatus.Succeeded, text.Error);
         text.Release();
         Assert.Equal(0, Orvel.Core.Misc.MessageBox.ActiveCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePackageVersionRequestCarriesTheTimeValueOnlyWhenConfigured(bool appendTimeTicks)
+    {
+        using var app = new StartupApp(workspace);
+        StartupApp.Launcher.appendTimeTicks = appendTimeTicks;
+        int seen = workspace.Requests.Count;
+        long from = DateTime.UtcNow.Ticks;
+
+        Assert.True(Run(app, default, NewPackage()));
+
+        string file = "/" + StartupWorkspace.Platform + "/main/main.version";
+        string request = Assert.Single(workspace.Requests.Skip(seen), r => r.StartsWith(file, StringComparison.Ordinal));
+        if (appendTimeTicks)
+        {
+            Assert.StartsWith(file + "?t=", request, StringComparison.Ordinal);
+            Assert.InRange(long.Parse(request[(file.Length + 3)..], CultureInfo.InvariantCulture), from, DateTime.UtcNow.Ticks);
+        }
+        else
+        {
+            Assert.Equal(file, request);
+        }
     }
 
     [Fact]
