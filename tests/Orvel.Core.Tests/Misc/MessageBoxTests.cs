@@ -179,6 +179,32 @@ public sealed class MessageBoxTests
     }
 
     [Fact]
+    public void APooledDialogThatFailsRevalidationIsDroppedAndTheNextShowMakesANewOne()
+    {
+        using var env = new DialogHost();
+        _ = MessageBox.Show("a", "b");
+        var pooled = DialogHost.SingleDialog();
+        DialogHost.Press(pooled, "Ok");
+        SceneObject.DestroyImmediate(pooled.Find("Buttons/No/Text"));
+
+        var answer = MessageBox.Show("c", "d", "OK", "Cancel");
+
+        Assert.True(answer.IsCompleted);
+        Assert.False(answer.GetAwaiter().GetResult());
+        Assert.True(env.Log.Contains(LogLevel.Error, "Failed to create MessageBox: The MessageBox template lacks required components"));
+        Assert.Equal(0, MessageBox.ActiveCount);
+        Assert.Equal(0, MessageBox.PooledCount);
+        Assert.False(pooled.ActiveSelf);
+
+        var next = MessageBox.Show("e", "f").AsTask();
+        var fresh = DialogHost.SingleDialog();
+        Assert.NotSame(pooled, fresh);
+        Assert.True(DialogHost.Press(fresh, "Ok"));
+        Assert.True(env.Host.RunUntilCompleted(next, 10));
+        Assert.True(next.Result);
+    }
+
+    [Fact]
     public void DialogsShownOrDisposedFromTheAnswerAreHandledCleanly()
     {
         using var env = new DialogHost();
