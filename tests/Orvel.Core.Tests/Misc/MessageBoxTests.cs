@@ -159,9 +159,7 @@ public sealed class MessageBoxTests
     public void DisposeEmptiesEverythingAndTheNextShowMakesANewDialog()
     {
         using var env = new DialogHost();
-        _ = MessageBox.Show("a", "b");
-        var pooled = DialogHost.SingleDialog();
-        DialogHost.Press(pooled, "Ok");
+        var pooled = PooledDialog();
         var shown = Await(MessageBox.Show("c", "d"));
 
         MessageBox.Dispose();
@@ -182,9 +180,7 @@ public sealed class MessageBoxTests
     public void APooledDialogThatFailsRevalidationIsDroppedAndTheNextShowMakesANewOne()
     {
         using var env = new DialogHost();
-        _ = MessageBox.Show("a", "b");
-        var pooled = DialogHost.SingleDialog();
-        DialogHost.Press(pooled, "Ok");
+        var pooled = PooledDialog();
         SceneObject.DestroyImmediate(pooled.Find("Buttons/No/Text"));
 
         var answer = MessageBox.Show("c", "d", "OK", "Cancel");
@@ -272,6 +268,15 @@ public sealed class MessageBoxTests
         Assert.True(env.Log.Contains(LogLevel.Error, "Failed to create MessageBox: "));
         Assert.True(env.Log.Contains(LogLevel.Error, "lacks required components"));
         Assert.Equal(0, MessageBox.ActiveCount);
+    }
+
+    /// <summary>Shows a dialog and answers it, so it waits in the pool; returns its object.</summary>
+    private static SceneObject PooledDialog()
+    {
+        _ = MessageBox.Show("a", "b");
+        var dialog = DialogHost.SingleDialog();
+        Assert.True(DialogHost.Press(dialog, "Ok"));
+        return dialog;
     }
 
     private static Task<bool> Await(Orvel.Engine.Async.GameTask<bool> task) => task.AsTask();
