@@ -16,6 +16,7 @@ using Orvel.Engine.Scenes;
 using Orvel.Engine.UI;
 using Orvel.Engine.Window;
 using Orvel.Store;
+using Orvel.Store.Testing;
 
 namespace Orvel.Benchmarks.Startup;
 

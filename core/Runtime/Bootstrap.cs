@@ -360,6 +360,9 @@ public sealed partial class Bootstrap : SceneComponent
         }
     }
 
+    /// <summary>Where supplementary metadata is registered: the process-wide registry, or a test's own.</summary>
+    internal MetadataRegistry Metadata { get; set; } = MetadataRegistry.Shared;
+
     /// <summary>
     /// Registers every supplementary metadata module named by the list file at <c>aotDllListFilePath</c> in the
     /// default package. Listed modules the package does not know are logged and skipped; a missing or unreadable
@@ -407,7 +410,7 @@ public sealed partial class Bootstrap : SceneComponent
     }
 
     /// <summary>Registers one listed metadata image in superset mode; a location the package does not know is logged.</summary>
-    private static void RegisterMetadata(AssetPackage package, string? location)
+    private void RegisterMetadata(AssetPackage package, string? location)
     {
         if (string.IsNullOrEmpty(location) || !package.IsLocationKnown(location))
         {
@@ -417,7 +420,7 @@ public sealed partial class Bootstrap : SceneComponent
         var handle = package.LoadAsset(location);
         try
         {
-            var result = MetadataRegistry.Shared.Register(LoadedBytes(handle), MetadataMatchMode.Superset);
+            var result = Metadata.Register(LoadedBytes(handle), MetadataMatchMode.Superset);
             if (result is not (MetadataLoadResult.Ok or MetadataLoadResult.AlreadyRegistered))
             {
                 EngineLog.Warning("[AOT] " + location + " was not registered: " + result);

@@ -9,6 +9,7 @@ using Orvel.Engine.Scene;
 using Orvel.Engine.Scenes;
 using Orvel.Engine.UI;
 using Orvel.Store;
+using Orvel.Store.Testing;
 
 namespace Orvel.App.Tests;
 

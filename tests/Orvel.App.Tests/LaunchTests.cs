@@ -3,6 +3,7 @@ using Orvel.Core.Misc;
 using Orvel.Engine.App;
 using Orvel.Engine.Scenes;
 using Orvel.Store;
+using Orvel.Store.Testing;
 using static Orvel.App.Tests.AppHost;
 
 namespace Orvel.App.Tests;

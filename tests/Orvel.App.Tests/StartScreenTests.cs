@@ -2,8 +2,10 @@ using Orvel.Core;
 using Orvel.Core.Misc;
 using Orvel.Engine.App;
 using Orvel.Engine.Diagnostics;
+using Orvel.Engine.Scene;
 using Orvel.Engine.Scenes;
 using Orvel.Store;
+using Orvel.Store.Testing;
 using static Orvel.App.Tests.AppHost;
 
 namespace Orvel.App.Tests;
@@ -40,8 +42,55 @@ public sealed class StartScreenTests
         Assert.DoesNotContain(app.Log.Entries, e => e.Message.Contains(core.ClientToken, StringComparison.Ordinal));
 
         // The CDN component found the launcher and reported its address.
-        Assert.True(app.Log.Contains(LogLevel.Info, "[BootstrapCdnConfig] CDN address set: https://"));
+        var cdn = Assert.Single(app.Log.Entries, e => e.Message.StartsWith("[BootstrapCdnConfig]", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, cdn.Level);
+        Assert.Equal("[BootstrapCdnConfig] CDN address set: " + CdnUrl("/PC/main/"), cdn.Message);
         Assert.DoesNotContain(app.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Android, "/Android/main/")]
+    [InlineData(PlatformKind.IOS, "/IPhone/main/")]
+    [InlineData(PlatformKind.Web, "/WebGL/main/")]
+    [InlineData(PlatformKind.WindowsDesktop, "/PC/main/")]
+    public void TheCdnAddressNamesThePlatformFolderAndTheBucketFixedAtBuildTime(PlatformKind platform, string folder)
+    {
+        using var app = new AppHost();
+        var config = SceneManager.FindComponent<BootstrapCdnConfig>()!;
+        // The field is not what the address uses.
+        config.bucketId = "00000000-0000-0000-0000-000000000000";
+        Application.PlatformOverride = platform;
+        try
+        {
+            Assert.Equal(CdnUrl(folder), config.HostServerUrl);
+        }
+        finally
+        {
+            Application.PlatformOverride = null;
+        }
+    }
+
+    [Fact]
+    public void WithoutALauncherTheCdnComponentLogsAnErrorInsteadOfAnAddress()
+    {
+        using var app = new AppHost();
+        SceneObject.Destroy(Launcher.Owner);
+        app.Host.Step();
+        app.Log.Clear();
+
+        new SceneObject("CdnConfig").AddComponent<BootstrapCdnConfig>();
+
+        var line = Assert.Single(app.Log.Entries, e => e.Message.StartsWith("[BootstrapCdnConfig]", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal("[BootstrapCdnConfig] No Bootstrap component was found in the loaded scenes.", line.Message);
+    }
+
+    /// <summary>The CDN entry address for a platform folder: the build's host and bucket, the folder and build version as the value of <c>path</c>.</summary>
+    private static string CdnUrl(string folder)
+    {
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", BuildSettings.CdnBucketId);
+        return "https://" + BuildSettings.CdnHost + "/client_api/v1/buckets/" + BuildSettings.CdnBucketId
+            + "/entry_by_path/content/?path=" + folder + "251014808";
     }
 
     [Fact]

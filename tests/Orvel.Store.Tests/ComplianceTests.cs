@@ -1,3 +1,5 @@
+using Orvel.Store.Testing;
+
 namespace Orvel.Store.Tests;
 
 public class ComplianceTests

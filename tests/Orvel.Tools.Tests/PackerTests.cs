@@ -1,4 +1,7 @@
 using Orvel.Core.Encrypt;
+using Orvel.Core.Encrypt.Config;
+using Orvel.Core.Encrypt.Shared;
+using Orvel.Engine.Bundles;
 using Orvel.Tools.Packing;
 
 namespace Orvel.Tools.Tests;
@@ -43,17 +46,26 @@ public sealed class PackerTests(PackWorkspace workspace)
     }
 
     [Fact]
-    public void StoredFilesAreTheWholePlainFileTransformedWithNothingAdded()
+    public void StoredFilesAreTheWholePlainBundleTransformedWithNothingAdded()
     {
-        var xor = PackageBuilder.Build(workspace.Options(EncryptionOption.Xor, workspace.NewFolder("x")));
-        var aes = PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, workspace.NewFolder("y")));
-        var chacha = PackageBuilder.Build(workspace.Options(EncryptionOption.ChaCha20, workspace.NewFolder("z")));
-        for (int i = 0; i < xor.Manifest.Bundles.Count; i++)
+        var packs = new[] { EncryptionOption.Xor, EncryptionOption.Aes, EncryptionOption.ChaCha20 }
+            .ToDictionary(o => o, o => PackageBuilder.Build(workspace.Options(o, workspace.NewFolder(o.ToString()))));
+        var manifest = packs[EncryptionOption.Xor].Manifest;
+        for (int i = 0; i < manifest.Bundles.Count; i++)
         {
-            long plain = xor.Manifest.Bundles[i].FileSize;
-            Assert.Equal(plain, chacha.Manifest.Bundles[i].FileSize);
-            Assert.Equal(16 * (plain / 16 + 1), aes.Manifest.Bundles[i].FileSize);
-            Assert.Equal(xor.Manifest.Bundles[i].BundleCrc, aes.Manifest.Bundles[i].BundleCrc);
+            var plains = packs.ToDictionary(p => p.Key, p => Decrypt(p.Key, Path.Combine(p.Value.PackageFolder, p.Value.Manifest.Bundles[i].FileName)));
+            byte[] plain = plains[EncryptionOption.Xor];
+            Assert.All(plains.Values, p => Assert.Equal(plain, p));
+            Assert.Equal(plain.Length, packs[EncryptionOption.ChaCha20].Manifest.Bundles[i].FileSize);
+            Assert.Equal(16 * (plain.Length / 16 + 1), packs[EncryptionOption.Aes].Manifest.Bundles[i].FileSize);
+            // The loader checks the plain bundle against this value; a wrong one would only show as a slower fallback.
+            Assert.All(packs.Values, p => Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(plain), p.Manifest.Bundles[i].BundleCrc));
+
+            using var bundle = AssetBundleLoader.LoadFromStream(new MemoryStream(plain), manifest.Bundles[i].BundleCrc, 2048);
+            Assert.NotNull(bundle);
+            Assert.Equal(
+                manifest.Assets.Where(a => a.BundleIndex == i).Select(a => a.Location).Order(),
+                bundle.AssetNames.Order());
         }
     }
 
@@ -114,6 +126,22 @@ public sealed class PackerTests(PackWorkspace workspace)
             var e = Assert.Throws<PackingException>(() => KeyTool.Generate(options with { PrivateKeyPath = inside, Force = true }));
             Assert.Contains("ships with the game", e.Message);
             Assert.False(File.Exists(inside));
+        }
+    }
+
+    /// <summary>A stored bundle file decrypted with the workspace's key asset of its cipher.</summary>
+    private static byte[] Decrypt(EncryptionOption option, string path)
+    {
+        byte[] stored = File.ReadAllBytes(path);
+        switch (option)
+        {
+            case EncryptionOption.Xor:
+                XorUtil.XorInPlace(stored, XorConfig.Instance!.key);
+                return stored;
+            case EncryptionOption.Aes:
+                return AesUtil.AesDecrypt(stored, AesConfig.Instance!.key, AesConfig.Instance.iv);
+            default:
+                return ChaCha20Util.ChaCha20Decrypt(stored, ChaCha20Config.Instance!.key, ChaCha20Config.Instance.nonce);
         }
     }
 

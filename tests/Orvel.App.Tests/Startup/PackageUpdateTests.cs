@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvel.Assets;
 using Orvel.Core;
 using Orvel.Core.Encrypt;
@@ -133,6 +134,31 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
         Assert.Equal(0, Orvel.Core.Misc.MessageBox.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePackageVersionRequestCarriesTheTimeValueOnlyWhenConfigured(bool appendTimeTicks)
+    {
+        using var app = new StartupApp(workspace);
+        StartupApp.Launcher.appendTimeTicks = appendTimeTicks;
+        int seen = workspace.Requests.Count;
+        long from = DateTime.UtcNow.Ticks;
+
+        Assert.True(Run(app, default, NewPackage()));
+
+        string file = "/" + StartupWorkspace.Platform + "/main/main.version";
+        string request = Assert.Single(workspace.Requests.Skip(seen), r => r.StartsWith(file, StringComparison.Ordinal));
+        if (appendTimeTicks)
+        {
+            Assert.StartsWith(file + "?t=", request, StringComparison.Ordinal);
+            Assert.InRange(long.Parse(request[(file.Length + 3)..], CultureInfo.InvariantCulture), from, DateTime.UtcNow.Ticks);
+        }
+        else
+        {
+            Assert.Equal(file, request);
+        }
+    }
+
     [Fact]
     public void TheDownloadIsAskedForReportedAndThenCompleted()
     {
@@ -166,19 +192,22 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
     }
 
     [Fact]
-    public void AnotherPackageSkipsTheAppVersionCheckAndUsesTheHostOnly()
+    public void AnotherPackageSkipsTheAppVersionCheckAndComesFromTheHostOnly()
     {
-        // The packaged copy holds "main" only; "dlc" is on no host, so its version request fails.
-        using var app = new StartupApp(workspace, packagedData: workspace.OfflineData);
+        // The app carries a packaged copy of "dlc" too, but only the main package may play from the app's copy.
+        using var app = new StartupApp(workspace, packagedData: workspace.ExtraData);
         var recorder = new Recorder();
-        var package = NewPackage("dlc");
+        var package = NewPackage(StartupWorkspace.ExtraPackage);
 
-        Assert.False(Run(app, recorder.Callbacks, package));
+        Assert.True(Run(app, recorder.Callbacks, package));
 
         Assert.DoesNotContain(app.Log.Entries, e => e.Message.StartsWith("[Bootstrap] AppVersion check", StringComparison.Ordinal));
-        Assert.Equal([InitializingPackage, GettingVersion], recorder.Statuses);
-        Assert.IsType<AssetPackageException>(Assert.Single(recorder.Errors));
-        Assert.True(package.IsDestroyed);
+        var bundles = workspace.ExtraPack.Manifest.Bundles;
+        Assert.Contains($"prompt {bundles.Count} {bundles.Sum(b => b.FileSize)}", recorder.Events);
+        Assert.Equal(
+            bundles.Select(b => b.FileName).Order(),
+            Directory.GetFiles(Path.Combine(Application.PersistentDataPath, "AssetCache", StartupWorkspace.ExtraPackage, "bundles")).Select(Path.GetFileName).Order());
+        Assert.Equal("extra content", package.LoadAsset(StartupWorkspace.ExtraAsset).Text);
     }
 
     [Theory]
@@ -302,8 +331,16 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
         Assert.True(frames[1] > frames[0]);
     }
 
-    [Fact]
-    public void AFailedSceneLoadWaitsForItsErrorCallbackThenReloadsThePreviousScene()
+    public static TheoryData<string, SceneLoadStatus[]> FailingScenes => new()
+    {
+        // A document that does not parse fails before 0.9; one whose component type exists nowhere fails on activation.
+        { StartupWorkspace.BrokenScene, [SceneLoadStatus.Loading, SceneLoadStatus.Failed] },
+        { StartupWorkspace.UnbuildableScene, [SceneLoadStatus.Loading, SceneLoadStatus.Completed, SceneLoadStatus.Failed] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingScenes))]
+    public void AFailedSceneLoadWaitsForItsErrorCallbackThenReloadsThePreviousScene(string scene, SceneLoadStatus[] expected)
     {
         using var app = new StartupApp(workspace, offline: true);
         var package = NewPackage();
@@ -321,7 +358,7 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
             },
         };
 
-        var load = Bootstrap.LoadHotUpdateScene(package, StartupWorkspace.BrokenScene, callbacks).AsTask();
+        var load = Bootstrap.LoadHotUpdateScene(package, scene, callbacks).AsTask();
         Assert.True(app.RunUntil(() => reported != null));
         var before = SceneManager.ActiveScene;
         app.Host.Step(3);
@@ -332,8 +369,7 @@ public sealed class PackageUpdateTests(StartupWorkspace workspace)
         Assert.True(app.RunUntil(() => load.IsCompleted));
 
         Assert.Null(load.Result);
-        Assert.Equal(SceneLoadStatus.Failed, statuses[^1]);
-        Assert.Equal(SceneLoadStatus.Loading, statuses[0]);
+        Assert.Equal(expected, statuses);
         Assert.False(string.IsNullOrEmpty(reported!.Message));
         Assert.Equal(PlayerApp.StartSceneName, SceneManager.ActiveSceneName);
         Assert.NotSame(before, SceneManager.ActiveScene);

@@ -8,6 +8,7 @@ using Orvel.Engine.Hosting;
 using Orvel.Engine.Resources;
 using Orvel.Engine.UI;
 using Orvel.Store;
+using Orvel.Store.Testing;
 
 namespace Orvel.App.Tests.Startup;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -19,6 +20,9 @@ public sealed class StartupWorkspace : IDisposable
     public const string ModuleName = "Orvel.StartupTests.EntryModule";
     public const string GameScene = "Assets/HotUpdate/Main/Scene/Game.scene.json";
     public const string BrokenScene = "Assets/HotUpdate/Main/Scene/Broken.scene.json";
+    public const string UnbuildableScene = "Assets/HotUpdate/Main/Scene/Unbuildable.scene.json";
+    public const string ExtraPackage = "dlc";
+    public const string ExtraAsset = "Assets/Extra/greeting.txt";
     public const string EntryLogPrefix = "[EntryModule] RunGame in scene ";
     public const int AppVersion = 3;
 
@@ -33,6 +37,7 @@ public sealed class StartupWorkspace : IDisposable
         """;
 
     private readonly string _keyFolder;
+    private readonly ConcurrentQueue<string> _requests = new();
 
     public StartupWorkspace()
     {
@@ -44,6 +49,9 @@ public sealed class StartupWorkspace : IDisposable
         Directory.CreateDirectory(scenes);
         File.WriteAllText(Path.Combine(scenes, "Game.scene.json"), "{ \"name\": \"Game\", \"objects\": [ { \"name\": \"World\", \"children\": [ { \"name\": \"Hero\" } ] } ] }");
         File.WriteAllText(Path.Combine(scenes, "Broken.scene.json"), "{ \"name\": \"Broken\", \"objects\": [ { \"name\": ");
+        // Reads and parses (progress reaches 0.9) but cannot be built: its component type exists in no module.
+        File.WriteAllText(Path.Combine(scenes, "Unbuildable.scene.json"),
+            "{ \"name\": \"Unbuildable\", \"objects\": [ { \"name\": \"Ghost\", \"components\": [ { \"type\": \"No.Such.Component, No.Such.Module\" } ] } ] }");
 
         string settings = Path.Combine(Root, "asset-settings.json");
         // The signing key stays outside every folder that ships with the game.
@@ -82,8 +90,27 @@ public sealed class StartupWorkspace : IDisposable
         File.Copy(storeSettings, Path.Combine(HostData, Bootstrap.STORE_SETTINGS_FILE_NAME));
         File.WriteAllText(Path.Combine(HostData, Bootstrap.VERSION_FILE_NAME), AppVersion + "\n");
 
+        // A second package, on the host and also in a packaged copy beside the main package's one.
+        string extraAssets = Path.Combine(Root, "ExtraAssets");
+        Directory.CreateDirectory(Path.Combine(extraAssets, "Extra"));
+        File.WriteAllText(Path.Combine(extraAssets, "Extra", "greeting.txt"), "extra content");
+        ExtraData = Path.Combine(Root, "packaged-with-extra");
+        CopyFolder(OfflineData, ExtraData);
+        ExtraPack = PackageBuilder.Build(new PackOptions
+        {
+            AssetsFolder = extraAssets,
+            OutputFolder = Cdn,
+            Platform = Platform,
+            PackageName = ExtraPackage,
+            Encryption = EncryptionOption.Xor,
+            ResourcesFolder = Resources,
+            PrivateKeyPath = privateKey,
+            AppVersion = AppVersion,
+            BuiltinDataFolder = ExtraData,
+        });
+
         // Started off the test thread: a host started later makes this thread the engine's main thread.
-        Server = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { Root = Cdn, Port = 0 })).GetAwaiter().GetResult();
+        Server = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { Root = Cdn, Port = 0, Log = _requests.Enqueue })).GetAwaiter().GetResult();
     }
 
     /// <summary>The platform folder the launcher asks for on this machine.</summary>
@@ -108,6 +135,15 @@ public sealed class StartupWorkspace : IDisposable
     public string HostData { get; }
 
     public PackResult Pack { get; }
+
+    /// <summary>Packaged data with the packaged copies of both the main and the extra package.</summary>
+    public string ExtraData { get; }
+
+    /// <summary>The extra package, on the host and in <see cref="ExtraData"/>.</summary>
+    public PackResult ExtraPack { get; }
+
+    /// <summary>The path and query of every request the server has answered so far, in order.</summary>
+    public IReadOnlyList<string> Requests => _requests.Select(line => line.Split(' ')[2]).ToArray();
 
     public CdnServer Server { get; }
 

@@ -159,9 +159,7 @@ public sealed class MessageBoxTests
     public void DisposeEmptiesEverythingAndTheNextShowMakesANewDialog()
     {
         using var env = new DialogHost();
-        _ = MessageBox.Show("a", "b");
-        var pooled = DialogHost.SingleDialog();
-        DialogHost.Press(pooled, "Ok");
+        var pooled = PooledDialog();
         var shown = Await(MessageBox.Show("c", "d"));
 
         MessageBox.Dispose();
@@ -176,6 +174,30 @@ public sealed class MessageBoxTests
         var fresh = DialogHost.SingleDialog();
         Assert.NotSame(pooled, fresh);
         Assert.Equal("e", DialogHost.TextAt(fresh, "Title"));
+    }
+
+    [Fact]
+    public void APooledDialogThatFailsRevalidationIsDroppedAndTheNextShowMakesANewOne()
+    {
+        using var env = new DialogHost();
+        var pooled = PooledDialog();
+        SceneObject.DestroyImmediate(pooled.Find("Buttons/No/Text"));
+
+        var answer = MessageBox.Show("c", "d", "OK", "Cancel");
+
+        Assert.True(answer.IsCompleted);
+        Assert.False(answer.GetAwaiter().GetResult());
+        Assert.True(env.Log.Contains(LogLevel.Error, "Failed to create MessageBox: The MessageBox template lacks required components"));
+        Assert.Equal(0, MessageBox.ActiveCount);
+        Assert.Equal(0, MessageBox.PooledCount);
+        Assert.False(pooled.ActiveSelf);
+
+        var next = MessageBox.Show("e", "f").AsTask();
+        var fresh = DialogHost.SingleDialog();
+        Assert.NotSame(pooled, fresh);
+        Assert.True(DialogHost.Press(fresh, "Ok"));
+        Assert.True(env.Host.RunUntilCompleted(next, 10));
+        Assert.True(next.Result);
     }
 
     [Fact]
@@ -246,6 +268,15 @@ public sealed class MessageBoxTests
         Assert.True(env.Log.Contains(LogLevel.Error, "Failed to create MessageBox: "));
         Assert.True(env.Log.Contains(LogLevel.Error, "lacks required components"));
         Assert.Equal(0, MessageBox.ActiveCount);
+    }
+
+    /// <summary>Shows a dialog and answers it, so it waits in the pool; returns its object.</summary>
+    private static SceneObject PooledDialog()
+    {
+        _ = MessageBox.Show("a", "b");
+        var dialog = DialogHost.SingleDialog();
+        Assert.True(DialogHost.Press(dialog, "Ok"));
+        return dialog;
     }
 
     private static Task<bool> Await(Orvel.Engine.Async.GameTask<bool> task) => task.AsTask();

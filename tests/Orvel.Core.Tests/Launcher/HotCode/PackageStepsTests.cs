@@ -40,14 +40,13 @@ public sealed class PackageStepsTests : IClassFixture<HotCodeWorkspace>, IDispos
         _workspace.Open(env, _packaged);
         var launcher = HotCodeWorkspace.Launcher();
         launcher.aotDllListFilePath = list;
+        // A registry of this row's own: the process-wide one already holds what earlier rows registered.
+        launcher.Metadata = new MetadataRegistry();
 
         launcher.LoadMetadataForAOTAssemblies();
 
-        foreach (string name in new[] { "System.Text.Json", "System.Linq" })
-        {
-            Assert.True(MetadataRegistry.Shared.TryGetRegistered(name, out var registered), name);
-            Assert.Equal(MetadataMatchMode.Superset, registered!.Mode);
-        }
+        Assert.Equal(["System.Linq", "System.Text.Json"], launcher.Metadata.Registered.Select(r => r.Identity.Name));
+        Assert.All(launcher.Metadata.Registered, r => Assert.Equal(MetadataMatchMode.Superset, r.Mode));
         string[] errors = env.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
         Assert.Equal(oneMissing ? ["AOT DLL not found: " + HotCodeWorkspace.MissingLocation] : [], errors);
         // A rejected image is reported and the rest still registered.

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Orvel.Store;
+namespace Orvel.Store.Testing;
 
 /// <summary>
 /// A store provider driven by a script, for tests: queued login outcomes (success, cancel, failure, or pending

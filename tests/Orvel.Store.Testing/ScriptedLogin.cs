@@ -1,4 +1,4 @@
-namespace Orvel.Store;
+namespace Orvel.Store.Testing;
 
 /// <summary>One scripted login outcome; a pending one is completed later by the test, from any thread.</summary>
 public sealed class ScriptedLogin
