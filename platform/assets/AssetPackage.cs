@@ -393,16 +393,34 @@ public sealed class AssetPackage
         if (decryption == null)
         {
             var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            result = async
-                ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), stream)
-                : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), null, stream);
+            try
+            {
+                result = async
+                    ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), stream)
+                    : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), null, stream);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
         }
         else
         {
             result = async ? decryption.LoadAssetBundleAsync(info) : decryption.LoadAssetBundle(info);
         }
-        var bundle = result.Result ?? (result.CreateRequest != null ? await result.CreateRequest.Completion.ConfigureAwait(false) : null);
         var managed = result.ManagedStream;
+        AssetBundle? bundle;
+        try
+        {
+            bundle = result.Result ?? (result.CreateRequest != null ? await result.CreateRequest.Completion.ConfigureAwait(false) : null);
+        }
+        catch
+        {
+            // The stream is ours from the moment the service hands it over, also when its load throws.
+            managed?.Dispose();
+            throw;
+        }
         if (bundle == null && decryption != null)
         {
             managed?.Dispose();
