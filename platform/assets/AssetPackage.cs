@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Orvel.Engine.Bundles;
+using Orvel.Engine.Diagnostics;
 using Orvel.Engine.Scenes;
+using Orvel.Engine.Web;
 
 namespace Orvel.Assets;
 
@@ -104,20 +106,24 @@ public sealed class AssetPackage
         return Register(new RequestVersionOperation(async () =>
         {
             byte[] data;
+            string source;
             if (offline)
             {
-                data = await File.ReadAllBytesAsync(PackageLayout.Resolve(builtin!.PackageFolder(PackageName), file), _life.Token).ConfigureAwait(false);
+                source = "the packaged copy";
+                data = await ReadLocalAsync(PackageLayout.Resolve(builtin!.PackageFolder(PackageName), file), PackageLayout.MaxVersionFileBytes, source).ConfigureAwait(false);
             }
             else
             {
+                var remote = cache!.RemoteServices!;
+                source = HostFailure.HostOf(remote.GetRemoteMainURL(file));
                 string query = appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : string.Empty;
-                data = await RemoteFetcher.GetBytesAsync(cache!.RemoteServices!, file, query, timeout, _life.Token).ConfigureAwait(false);
+                data = await RemoteFetcher.GetBytesAsync(remote, file, query, timeout, PackageLayout.MaxVersionFileBytes, _life.Token).ConfigureAwait(false);
             }
             // Tolerate a byte-order mark and surrounding white space from hand-edited files.
             string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
             if (!PackageLayout.IsSafeFileName(version))
             {
-                throw new AssetPackageException("The package version file is empty or not a valid version.");
+                throw new AssetPackageException($"{file} from {source} does not hold a valid package version.");
             }
             return version;
         }));
@@ -148,7 +154,7 @@ public sealed class AssetPackage
                     {
                         try
                         {
-                            result = ReadManifest(await File.ReadAllBytesAsync(cached, _life.Token).ConfigureAwait(false), cache, packageVersion);
+                            result = ReadManifest(await ReadLocalAsync(cached, PackageLayout.MaxManifestFileBytes, "the cache").ConfigureAwait(false), cache, packageVersion);
                             return;
                         }
                         catch (AssetPackageException)
@@ -162,7 +168,7 @@ public sealed class AssetPackage
                     string packaged = PackageLayout.Resolve(builtin.PackageFolder(PackageName), file);
                     if (File.Exists(packaged))
                     {
-                        result = ReadManifest(await File.ReadAllBytesAsync(packaged, _life.Token).ConfigureAwait(false), builtin, packageVersion);
+                        result = ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin, packageVersion);
                         return;
                     }
                 }
@@ -170,7 +176,7 @@ public sealed class AssetPackage
                 {
                     throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
                 }
-                byte[] stored = await RemoteFetcher.GetBytesAsync(cache.RemoteServices!, file, string.Empty, timeout, _life.Token).ConfigureAwait(false);
+                byte[] stored = await RemoteFetcher.GetBytesAsync(cache.RemoteServices!, file, string.Empty, timeout, PackageLayout.MaxManifestFileBytes, _life.Token).ConfigureAwait(false);
                 result = ReadManifest(stored, cache, packageVersion);
                 string target = PackageLayout.Resolve(ManifestFolder(cache), file);
                 await File.WriteAllBytesAsync(target + ".tmp", stored, _life.Token).ConfigureAwait(false);
@@ -516,6 +522,24 @@ public sealed class AssetPackage
             throw new AssetPackageException("The manifest belongs to another package or version.");
         }
         return manifest;
+    }
+
+    /// <summary>Reads a local package file of at most <paramref name="limit"/> bytes; failures name the file and where it lies.</summary>
+    private async Task<byte[]> ReadLocalAsync(string path, long limit, string source)
+    {
+        try
+        {
+            return await BoundedBody.ReadFileAsync(path, limit, _life.Token).ConfigureAwait(false);
+        }
+        catch (BodyTooLargeException e)
+        {
+            throw new AssetPackageException($"{Path.GetFileName(path)} in {source} is larger than the {HostFailure.Size(e.Limit)} limit.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"[Assets] Cannot read {path}: {e.Message}");
+            throw new AssetPackageException($"Could not read {Path.GetFileName(path)} from {source}.");
+        }
     }
 
     private string BundleFolder(FileSystemParameters cache) => Path.Combine(cache.PackageFolder(PackageName), "bundles");

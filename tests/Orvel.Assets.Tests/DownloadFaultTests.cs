@@ -68,7 +68,7 @@ public sealed class DownloadFaultTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl)))));
         var version = _kit.Run(package.RequestVersionAsync(false, timeout: 1));
         Assert.Equal(OperationStatus.Failed, version.Status);
-        Assert.Equal("Request for 'main.version' timed out after 1 seconds.", version.Error);
+        Assert.Equal($"Could not get main.version from 127.0.0.1:{server.Port}: no answer within 1 s.", version.Error);
         Assert.Equal(string.Empty, version.PackageVersion);
     }
 

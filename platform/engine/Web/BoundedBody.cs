@@ -57,4 +57,19 @@ public static class BoundedBody
         }
         return gathered.ToArray();
     }
+
+    /// <summary>Reads a whole local file that may hold no more than the limit.</summary>
+    /// <exception cref="BodyTooLargeException">The file is longer than the limit.</exception>
+    /// <exception cref="IOException">The file cannot be read (missing files included).</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static async Task<byte[]> ReadFileAsync(string path, long limit, CancellationToken cancellationToken)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        // The length is only a first check: a file that grows while it is read still stops at the limit.
+        if (file.Length > limit)
+        {
+            throw new BodyTooLargeException(limit);
+        }
+        return await ReadAsync(file, null, limit, cancellationToken).ConfigureAwait(false);
+    }
 }

@@ -196,8 +196,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            using var file = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-            byte[] data = await BoundedBody.ReadAsync(file, null, _maxResponseBytes, _cancel.Token).ConfigureAwait(false);
+            byte[] data = await BoundedBody.ReadFileAsync(uri.LocalPath, _maxResponseBytes, _cancel.Token).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, null, 0, data);
         }
         catch (OperationCanceledException)
