@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Orvel.Engine.Bundles;
 using Orvel.Engine.Diagnostics;
@@ -129,7 +130,12 @@ public sealed class AssetPackage
         }));
     }
 
-    /// <summary>Makes the manifest of a version active: from the cache, the packaged copy or the host, always verified.</summary>
+    /// <summary>
+    /// Makes the manifest of a version active: from the cache, the packaged copy or the host, always verified.
+    /// With a cache, a manifest whose release is older than the floor (the highest release this install accepted
+    /// for the package, and the packaged copy's release) is refused from the host and dropped from the cache; the
+    /// packaged copy itself is always acceptable. An accepted release raises the install's record.
+    /// </summary>
     /// <param name="packageVersion">The version to switch to.</param>
     /// <param name="timeout">Seconds before a remote fetch fails with a time-out error.</param>
     public AssetOperation UpdateManifestAsync(string packageVersion, int timeout = 60)
@@ -147,40 +153,24 @@ public sealed class AssetPackage
                     throw new AssetPackageException("The package version is not valid.");
                 }
                 string file = PackageLayout.ManifestFileName(PackageName, packageVersion);
-                if (cache != null)
-                {
-                    string cached = PackageLayout.Resolve(ManifestFolder(cache), file);
-                    if (File.Exists(cached))
-                    {
-                        try
-                        {
-                            result = ReadManifest(await ReadLocalAsync(cached, PackageLayout.MaxManifestFileBytes, "the cache").ConfigureAwait(false), cache, packageVersion);
-                            return;
-                        }
-                        catch (AssetPackageException)
-                        {
-                            File.Delete(cached);
-                        }
-                    }
-                }
-                if (builtin != null)
-                {
-                    string packaged = PackageLayout.Resolve(builtin.PackageFolder(PackageName), file);
-                    if (File.Exists(packaged))
-                    {
-                        result = ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin, packageVersion);
-                        return;
-                    }
-                }
                 if (cache == null)
                 {
-                    throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
+                    string packaged = PackageLayout.Resolve(builtin!.PackageFolder(PackageName), file);
+                    if (!File.Exists(packaged))
+                    {
+                        throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
+                    }
+                    result = ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin, packageVersion);
+                    return;
                 }
-                byte[] stored = await RemoteFetcher.GetBytesAsync(cache.RemoteServices!, file, string.Empty, timeout, PackageLayout.MaxManifestFileBytes, _life.Token).ConfigureAwait(false);
-                result = ReadManifest(stored, cache, packageVersion);
-                string target = PackageLayout.Resolve(ManifestFolder(cache), file);
-                await File.WriteAllBytesAsync(target + ".tmp", stored, _life.Token).ConfigureAwait(false);
-                File.Move(target + ".tmp", target, overwrite: true);
+                string keyId = AssetPackageManager.ManifestKeyId();
+                string record = cache.PackageFolder(PackageName);
+                long installed = await ReleaseStore.HighestAsync(record, keyId).ConfigureAwait(false);
+                long shipped = await PackagedReleaseAsync(builtin).ConfigureAwait(false);
+                result = await FromCacheAsync(cache, file, packageVersion, Math.Max(installed, shipped)).ConfigureAwait(false)
+                    ?? await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
+                    ?? await FromHostAsync(cache, file, packageVersion, timeout, installed, shipped).ConfigureAwait(false);
+                await ReleaseStore.RaiseAsync(record, keyId, result.Release).ConfigureAwait(false);
             },
             () =>
             {
@@ -190,6 +180,86 @@ public sealed class AssetPackage
                     _verified.Clear();
                 }
             }));
+    }
+
+    /// <summary>The cached manifest of the version, or null; a bad one, or one older than the floor, is deleted.</summary>
+    private async Task<PackageManifest?> FromCacheAsync(FileSystemParameters cache, string file, string version, long floor)
+    {
+        string cached = PackageLayout.Resolve(ManifestFolder(cache), file);
+        if (!File.Exists(cached))
+        {
+            return null;
+        }
+        try
+        {
+            var manifest = ReadManifest(await ReadLocalAsync(cached, PackageLayout.MaxManifestFileBytes, "the cache").ConfigureAwait(false), cache, version);
+            if (manifest.Release >= floor)
+            {
+                return manifest;
+            }
+            // The host republished this version with a newer release (a publisher rolling back packs the old content again).
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Assets] Cached {0} is release {1}, below release {2}; fetching it again.", file, manifest.Release, floor));
+        }
+        catch (AssetPackageException)
+        {
+        }
+        File.Delete(cached);
+        return null;
+    }
+
+    /// <summary>The packaged copy's manifest of the version, or null when the copy has none.</summary>
+    private async Task<PackageManifest?> FromPackagedCopyAsync(FileSystemParameters? builtin, string file, string version)
+    {
+        string? packaged = builtin != null ? PackageLayout.Resolve(builtin.PackageFolder(PackageName), file) : null;
+        return packaged != null && File.Exists(packaged)
+            ? ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin!, version)
+            : null;
+    }
+
+    /// <summary>The host's manifest of the version, verified, not older than the floor, and then cached.</summary>
+    private async Task<PackageManifest> FromHostAsync(FileSystemParameters cache, string file, string version, int timeout, long installed, long shipped)
+    {
+        var remote = cache.RemoteServices!;
+        byte[] stored = await RemoteFetcher.GetBytesAsync(remote, file, string.Empty, timeout, PackageLayout.MaxManifestFileBytes, _life.Token).ConfigureAwait(false);
+        var offered = ReadManifest(stored, cache, version);
+        if (offered.Release < Math.Max(installed, shipped))
+        {
+            string host = HostFailure.HostOf(remote.GetRemoteMainURL(file));
+            string floor = installed >= shipped ? $"the installed release {installed}" : $"release {shipped} of the packaged copy";
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[Assets] Refused {0} from {1}: release {2}, below {3}.", file, remote.GetRemoteMainURL(file), offered.Release, floor));
+            throw new AssetPackageException($"{host} offers release {offered.Release} of package '{PackageName}', older than {floor}; the update was refused.");
+        }
+        string target = PackageLayout.Resolve(ManifestFolder(cache), file);
+        await File.WriteAllBytesAsync(target + ".tmp", stored, _life.Token).ConfigureAwait(false);
+        File.Move(target + ".tmp", target, overwrite: true);
+        return offered;
+    }
+
+    /// <summary>The release of the packaged copy's own version (its floor for the host), or 0 without a readable copy.</summary>
+    private async Task<long> PackagedReleaseAsync(FileSystemParameters? builtin)
+    {
+        if (builtin == null)
+        {
+            return 0;
+        }
+        string folder = builtin.PackageFolder(PackageName);
+        string versionFile = PackageLayout.Resolve(folder, PackageLayout.VersionFileName(PackageName));
+        if (!File.Exists(versionFile))
+        {
+            return 0;
+        }
+        try
+        {
+            byte[] data = await ReadLocalAsync(versionFile, PackageLayout.MaxVersionFileBytes, "the packaged copy").ConfigureAwait(false);
+            string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
+            var manifest = await FromPackagedCopyAsync(builtin, PackageLayout.ManifestFileName(PackageName, version), version).ConfigureAwait(false);
+            return manifest?.Release ?? 0;
+        }
+        catch (AssetPackageException e)
+        {
+            EngineLog.Warning("[Assets] The packaged copy's release cannot be read: " + e.Message);
+            return 0;
+        }
     }
 
     /// <summary>A downloader for every bundle file of the active manifest that neither the cache nor the packaged copy holds.</summary>
