@@ -221,7 +221,8 @@ public sealed class AssetPackage
     {
         var remote = cache.RemoteServices!;
         byte[] stored = await RemoteFetcher.GetBytesAsync(remote, file, string.Empty, timeout, PackageLayout.MaxManifestFileBytes, _life.Token).ConfigureAwait(false);
-        var offered = ReadManifest(stored, cache, version);
+        // A restore service may transform its input in place (the XOR one does): the cache must get the stored form.
+        var offered = ReadManifest((byte[])stored.Clone(), cache, version);
         if (offered.Release < Math.Max(installed, shipped))
         {
             string host = HostFailure.HostOf(remote.GetRemoteMainURL(file));
