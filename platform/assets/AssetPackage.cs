@@ -155,12 +155,8 @@ public sealed class AssetPackage
                 string file = PackageLayout.ManifestFileName(PackageName, packageVersion);
                 if (cache == null)
                 {
-                    string packaged = PackageLayout.Resolve(builtin!.PackageFolder(PackageName), file);
-                    if (!File.Exists(packaged))
-                    {
-                        throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
-                    }
-                    result = ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin, packageVersion);
+                    result = await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
+                        ?? throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
                     return;
                 }
                 string keyId = AssetPackageManager.ManifestKeyId();
