@@ -8,8 +8,9 @@ using Orvel.Tools.Serve;
 namespace Orvel.Benchmarks.Assets;
 
 /// <summary>
-/// 200 files, 64 MiB, from the in-process loopback server: the package downloader (with and without its size,
-/// CRC-32 and SHA-256 checks) against curl fetching the same files with --parallel --parallel-max 10.
+/// 200 files, 64 MiB, from the in-process loopback server: the package downloader (with its size, CRC-32 and
+/// SHA-256 checks, as it always runs) against curl fetching the same files with --parallel --parallel-max 10, and
+/// the cost of those checks alone (the same two hashes over the same bytes, one file after another).
 /// </summary>
 [MemoryDiagnoser]
 public class PackageDownloadBenchmarks
@@ -53,7 +54,7 @@ public class PackageDownloadBenchmarks
         Directory.Delete(_root, true);
     }
 
-    [IterationSetup(Targets = new[] { nameof(Downloader), nameof(DownloaderWithoutChecks) })]
+    [IterationSetup(Target = nameof(Downloader))]
     public void PreparePackage()
     {
         AssetPackageManager.Destroy();
@@ -92,18 +93,29 @@ public class PackageDownloadBenchmarks
     [Benchmark]
     public void Downloader() => Download();
 
+    /// <summary>What the downloader's checks cost: CRC-32 and SHA-256 of every served file, read in the downloader's chunk size.</summary>
     [Benchmark]
-    public void DownloaderWithoutChecks()
+    public long ChecksOnly()
     {
-        FileDownload.SkipChecksForBenchmark = true;
-        try
+        byte[] buffer = new byte[128 * 1024];
+        long matched = 0;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var b in _manifest.Bundles)
         {
-            Download();
+            var crc = new System.IO.Hashing.Crc32();
+            using var file = File.OpenRead(Path.Combine(_root, "cdn", Package, b.FileName));
+            int n;
+            while ((n = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                sha.AppendData(buffer, 0, n);
+                crc.Append(buffer.AsSpan(0, n));
+            }
+            if (crc.GetCurrentHashAsUInt32() == b.FileCrc && sha.GetHashAndReset().AsSpan().SequenceEqual(b.FileHash))
+            {
+                matched++;
+            }
         }
-        finally
-        {
-            FileDownload.SkipChecksForBenchmark = false;
-        }
+        return matched == _manifest.Bundles.Count ? matched : throw new InvalidOperationException("a served file does not match its manifest entry");
     }
 
     private void Download()

@@ -682,6 +682,7 @@ public sealed partial class Bootstrap : SceneComponent
             string url = NormalizeToWebRequestUrl(CombineUrl(Application.PackagedDataPath, VERSION_FILE_NAME));
             request = WebRequest.Get(url);
             request.Timeout = 5;
+            request.MaxResponseBytes = PackageLayout.MaxVersionFileBytes;
             await request.Send();
             if (request.Result != WebRequestResult.Success)
             {
@@ -716,6 +717,7 @@ public sealed partial class Bootstrap : SceneComponent
             EngineLog.Info("[Bootstrap] Fetching remote version.txt: " + url);
             request = WebRequest.Get(url);
             request.Timeout = 10;
+            request.MaxResponseBytes = PackageLayout.MaxVersionFileBytes;
             await request.Send();
             if (request.Result != WebRequestResult.Success)
             {

@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Orvel.Engine.Bundles;
+using Orvel.Engine.Diagnostics;
 using Orvel.Engine.Scenes;
+using Orvel.Engine.Web;
 
 namespace Orvel.Assets;
 
@@ -104,26 +107,35 @@ public sealed class AssetPackage
         return Register(new RequestVersionOperation(async () =>
         {
             byte[] data;
+            string source;
             if (offline)
             {
-                data = await File.ReadAllBytesAsync(PackageLayout.Resolve(builtin!.PackageFolder(PackageName), file), _life.Token).ConfigureAwait(false);
+                source = "the packaged copy";
+                data = await ReadLocalAsync(PackageLayout.Resolve(builtin!.PackageFolder(PackageName), file), PackageLayout.MaxVersionFileBytes, source).ConfigureAwait(false);
             }
             else
             {
+                var remote = cache!.RemoteServices!;
+                source = HostFailure.HostOf(remote.GetRemoteMainURL(file));
                 string query = appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : string.Empty;
-                data = await RemoteFetcher.GetBytesAsync(cache!.RemoteServices!, file, query, timeout, _life.Token).ConfigureAwait(false);
+                data = await RemoteFetcher.GetBytesAsync(remote, file, query, timeout, PackageLayout.MaxVersionFileBytes, _life.Token).ConfigureAwait(false);
             }
             // Tolerate a byte-order mark and surrounding white space from hand-edited files.
             string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
             if (!PackageLayout.IsSafeFileName(version))
             {
-                throw new AssetPackageException("The package version file is empty or not a valid version.");
+                throw new AssetPackageException($"{file} from {source} does not hold a valid package version.");
             }
             return version;
         }));
     }
 
-    /// <summary>Makes the manifest of a version active: from the cache, the packaged copy or the host, always verified.</summary>
+    /// <summary>
+    /// Makes the manifest of a version active: from the cache, the packaged copy or the host, always verified.
+    /// With a cache, a manifest whose release is older than the floor (the highest release this install accepted
+    /// for the package, and the packaged copy's release) is refused from the host and dropped from the cache; the
+    /// packaged copy itself is always acceptable. An accepted release raises the install's record.
+    /// </summary>
     /// <param name="packageVersion">The version to switch to.</param>
     /// <param name="timeout">Seconds before a remote fetch fails with a time-out error.</param>
     public AssetOperation UpdateManifestAsync(string packageVersion, int timeout = 60)
@@ -141,40 +153,20 @@ public sealed class AssetPackage
                     throw new AssetPackageException("The package version is not valid.");
                 }
                 string file = PackageLayout.ManifestFileName(PackageName, packageVersion);
-                if (cache != null)
-                {
-                    string cached = PackageLayout.Resolve(ManifestFolder(cache), file);
-                    if (File.Exists(cached))
-                    {
-                        try
-                        {
-                            result = ReadManifest(await File.ReadAllBytesAsync(cached, _life.Token).ConfigureAwait(false), cache, packageVersion);
-                            return;
-                        }
-                        catch (AssetPackageException)
-                        {
-                            File.Delete(cached);
-                        }
-                    }
-                }
-                if (builtin != null)
-                {
-                    string packaged = PackageLayout.Resolve(builtin.PackageFolder(PackageName), file);
-                    if (File.Exists(packaged))
-                    {
-                        result = ReadManifest(await File.ReadAllBytesAsync(packaged, _life.Token).ConfigureAwait(false), builtin, packageVersion);
-                        return;
-                    }
-                }
                 if (cache == null)
                 {
-                    throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
+                    result = await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
+                        ?? throw new AssetPackageException($"The packaged copy of '{PackageName}' has no manifest for version {packageVersion}.");
+                    return;
                 }
-                byte[] stored = await RemoteFetcher.GetBytesAsync(cache.RemoteServices!, file, string.Empty, timeout, _life.Token).ConfigureAwait(false);
-                result = ReadManifest(stored, cache, packageVersion);
-                string target = PackageLayout.Resolve(ManifestFolder(cache), file);
-                await File.WriteAllBytesAsync(target + ".tmp", stored, _life.Token).ConfigureAwait(false);
-                File.Move(target + ".tmp", target, overwrite: true);
+                string keyId = AssetPackageManager.ManifestKeyId();
+                string record = cache.PackageFolder(PackageName);
+                long installed = await ReleaseStore.HighestAsync(record, keyId).ConfigureAwait(false);
+                long shipped = await PackagedReleaseAsync(builtin).ConfigureAwait(false);
+                result = await FromCacheAsync(cache, file, packageVersion, Math.Max(installed, shipped)).ConfigureAwait(false)
+                    ?? await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
+                    ?? await FromHostAsync(cache, file, packageVersion, timeout, installed, shipped).ConfigureAwait(false);
+                await ReleaseStore.RaiseAsync(record, keyId, result.Release).ConfigureAwait(false);
             },
             () =>
             {
@@ -184,6 +176,87 @@ public sealed class AssetPackage
                     _verified.Clear();
                 }
             }));
+    }
+
+    /// <summary>The cached manifest of the version, or null; a bad one, or one older than the floor, is deleted.</summary>
+    private async Task<PackageManifest?> FromCacheAsync(FileSystemParameters cache, string file, string version, long floor)
+    {
+        string cached = PackageLayout.Resolve(ManifestFolder(cache), file);
+        if (!File.Exists(cached))
+        {
+            return null;
+        }
+        try
+        {
+            var manifest = ReadManifest(await ReadLocalAsync(cached, PackageLayout.MaxManifestFileBytes, "the cache").ConfigureAwait(false), cache, version);
+            if (manifest.Release >= floor)
+            {
+                return manifest;
+            }
+            // The host republished this version with a newer release (a publisher rolling back packs the old content again).
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Assets] Cached {0} is release {1}, below release {2}; fetching it again.", file, manifest.Release, floor));
+        }
+        catch (AssetPackageException)
+        {
+        }
+        File.Delete(cached);
+        return null;
+    }
+
+    /// <summary>The packaged copy's manifest of the version, or null when the copy has none.</summary>
+    private async Task<PackageManifest?> FromPackagedCopyAsync(FileSystemParameters? builtin, string file, string version)
+    {
+        string? packaged = builtin != null ? PackageLayout.Resolve(builtin.PackageFolder(PackageName), file) : null;
+        return packaged != null && File.Exists(packaged)
+            ? ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin!, version)
+            : null;
+    }
+
+    /// <summary>The host's manifest of the version, verified, not older than the floor, and then cached.</summary>
+    private async Task<PackageManifest> FromHostAsync(FileSystemParameters cache, string file, string version, int timeout, long installed, long shipped)
+    {
+        var remote = cache.RemoteServices!;
+        byte[] stored = await RemoteFetcher.GetBytesAsync(remote, file, string.Empty, timeout, PackageLayout.MaxManifestFileBytes, _life.Token).ConfigureAwait(false);
+        // A restore service may transform its input in place (the XOR one does): the cache must get the stored form.
+        var offered = ReadManifest((byte[])stored.Clone(), cache, version);
+        if (offered.Release < Math.Max(installed, shipped))
+        {
+            string host = HostFailure.HostOf(remote.GetRemoteMainURL(file));
+            string floor = installed >= shipped ? $"the installed release {installed}" : $"release {shipped} of the packaged copy";
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[Assets] Refused {0} from {1}: release {2}, below {3}.", file, remote.GetRemoteMainURL(file), offered.Release, floor));
+            throw new AssetPackageException($"{host} offers release {offered.Release} of package '{PackageName}', older than {floor}; the update was refused.");
+        }
+        string target = PackageLayout.Resolve(ManifestFolder(cache), file);
+        await File.WriteAllBytesAsync(target + ".tmp", stored, _life.Token).ConfigureAwait(false);
+        File.Move(target + ".tmp", target, overwrite: true);
+        return offered;
+    }
+
+    /// <summary>The release of the packaged copy's own version (its floor for the host), or 0 without a readable copy.</summary>
+    private async Task<long> PackagedReleaseAsync(FileSystemParameters? builtin)
+    {
+        if (builtin == null)
+        {
+            return 0;
+        }
+        string folder = builtin.PackageFolder(PackageName);
+        string versionFile = PackageLayout.Resolve(folder, PackageLayout.VersionFileName(PackageName));
+        if (!File.Exists(versionFile))
+        {
+            return 0;
+        }
+        try
+        {
+            byte[] data = await ReadLocalAsync(versionFile, PackageLayout.MaxVersionFileBytes, "the packaged copy").ConfigureAwait(false);
+            string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
+            var manifest = await FromPackagedCopyAsync(builtin, PackageLayout.ManifestFileName(PackageName, version), version).ConfigureAwait(false);
+            return manifest?.Release ?? 0;
+        }
+        catch (AssetPackageException e)
+        {
+            EngineLog.Warning("[Assets] The packaged copy's release cannot be read: " + e.Message);
+            return 0;
+        }
     }
 
     /// <summary>A downloader for every bundle file of the active manifest that neither the cache nor the packaged copy holds.</summary>
@@ -393,16 +466,34 @@ public sealed class AssetPackage
         if (decryption == null)
         {
             var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            result = async
-                ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), stream)
-                : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), null, stream);
+            try
+            {
+                result = async
+                    ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), stream)
+                    : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), null, stream);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
         }
         else
         {
             result = async ? decryption.LoadAssetBundleAsync(info) : decryption.LoadAssetBundle(info);
         }
-        var bundle = result.Result ?? (result.CreateRequest != null ? await result.CreateRequest.Completion.ConfigureAwait(false) : null);
         var managed = result.ManagedStream;
+        AssetBundle? bundle;
+        try
+        {
+            bundle = result.Result ?? (result.CreateRequest != null ? await result.CreateRequest.Completion.ConfigureAwait(false) : null);
+        }
+        catch
+        {
+            // The stream is ours from the moment the service hands it over, also when its load throws.
+            managed?.Dispose();
+            throw;
+        }
         if (bundle == null && decryption != null)
         {
             managed?.Dispose();
@@ -498,6 +589,24 @@ public sealed class AssetPackage
             throw new AssetPackageException("The manifest belongs to another package or version.");
         }
         return manifest;
+    }
+
+    /// <summary>Reads a local package file of at most <paramref name="limit"/> bytes; failures name the file and where it lies.</summary>
+    private async Task<byte[]> ReadLocalAsync(string path, long limit, string source)
+    {
+        try
+        {
+            return await BoundedBody.ReadFileAsync(path, limit, _life.Token).ConfigureAwait(false);
+        }
+        catch (BodyTooLargeException e)
+        {
+            throw new AssetPackageException($"{Path.GetFileName(path)} in {source} is larger than the {HostFailure.Size(e.Limit)} limit.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"[Assets] Cannot read {path}: {e.Message}");
+            throw new AssetPackageException($"Could not read {Path.GetFileName(path)} from {source}.");
+        }
     }
 
     private string BundleFolder(FileSystemParameters cache) => Path.Combine(cache.PackageFolder(PackageName), "bundles");

@@ -18,8 +18,8 @@ public static class AssetPackageManager
     private static bool _updating;
     private static readonly Stopwatch SliceWatch = new();
     private static AssetSettings? _settings;
-    private static ECDsa? _manifestKey;
-    private static string? _manifestKeyPem;
+    // One object, replaced whole, so a worker thread never sees one key's PEM with another key's id.
+    private static ManifestKeyEntry? _manifestKey;
     private static int _rotate;
 
     /// <summary>Whether <see cref="Initialize"/> has run without a later <see cref="Destroy"/>.</summary>
@@ -129,17 +129,26 @@ public static class AssetPackageManager
         }
     }
 
-    internal static ECDsa ManifestKey()
+    internal static ECDsa ManifestKey() => CurrentManifestKey().Key;
+
+    /// <summary>The id of the manifest public key that release records are kept under (see <see cref="ReleaseStore"/>).</summary>
+    internal static string ManifestKeyId() => CurrentManifestKey().Id;
+
+    private static ManifestKeyEntry CurrentManifestKey()
     {
         string pem = Settings.ManifestPublicKey
             ?? throw new AssetPackageException("No manifest public key is configured; package manifests cannot be verified.");
-        if (_manifestKey == null || !string.Equals(pem, _manifestKeyPem, StringComparison.Ordinal))
+        var entry = _manifestKey;
+        if (entry == null || !string.Equals(pem, entry.Pem, StringComparison.Ordinal))
         {
-            _manifestKey = ManifestSigner.ImportPublicKey(pem);
-            _manifestKeyPem = pem;
+            var key = ManifestSigner.ImportPublicKey(pem);
+            entry = new ManifestKeyEntry(key, pem, Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()), 0, 16));
+            _manifestKey = entry;
         }
-        return _manifestKey;
+        return entry;
     }
+
+    private sealed record ManifestKeyEntry(ECDsa Key, string Pem, string Id);
 
     private static void EnsureInitialized()
     {

@@ -1,3 +1,5 @@
+using Orvel.Engine.Diagnostics;
+
 namespace Orvel.Assets;
 
 /// <summary>An operation whose work runs off the main thread and whose ending is observed by the frame update.</summary>
@@ -31,6 +33,11 @@ public abstract class BackgroundOperation : AssetOperation
         else
         {
             var error = _work.Exception?.GetBaseException();
+            if (error is not (null or AssetPackageException or OperationCanceledException))
+            {
+                // Not one of the package manager's own short messages: the whole exception goes to the log.
+                EngineLog.Warning($"[Assets] {GetType().Name} failed: {error}");
+            }
             Fail(error is OperationCanceledException ? "The operation was canceled." : error?.Message ?? "The operation failed.");
         }
     }

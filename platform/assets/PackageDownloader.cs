@@ -2,7 +2,8 @@ namespace Orvel.Assets;
 
 /// <summary>
 /// Downloads the missing bundle files of a package, at most <see cref="MaxConcurrency"/> at once, each failed file
-/// retried, each file from the main URL and then the fallback URL. Progress is reported on the main thread.
+/// retried after a growing wait, each file from the main URL and then the fallback URL. Progress is reported on the
+/// main thread. A failure names the file and host(s) in a short message; each failed request is logged in full.
 /// </summary>
 public sealed class PackageDownloader : BackgroundOperation
 {
@@ -25,7 +26,7 @@ public sealed class PackageDownloader : BackgroundOperation
         _received = new long[files.Count];
         _ct = ct;
         MaxConcurrency = Math.Max(1, maxConcurrency);
-        Retries = Math.Max(0, retries);
+        Retries = Math.Clamp(retries, 0, MaxRetries);
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.FileSize);
     }
@@ -56,7 +57,13 @@ public sealed class PackageDownloader : BackgroundOperation
     /// <summary>Most files fetched at once.</summary>
     public int MaxConcurrency { get; }
 
-    /// <summary>Extra attempts per failed file.</summary>
+    /// <summary>The most extra attempts a file gets, whatever a caller asks for.</summary>
+    public const int MaxRetries = 8;
+
+    /// <summary>The longest wait before a retry.</summary>
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(8);
+
+    /// <summary>Extra attempts per failed file (at most <see cref="MaxRetries"/>), each after an exponentially growing, jittered wait.</summary>
     public int Retries { get; }
 
     /// <summary>Called on the main thread whenever the progress changes; combine callables with <c>+=</c>.</summary>
@@ -146,25 +153,41 @@ public sealed class PackageDownloader : BackgroundOperation
     {
         var file = _files[index];
         string finalPath = PackageLayout.Resolve(_cacheFolder, file.FileName);
-        string lastError = string.Empty;
+        var resume = new ResumeState();
+        var failures = new List<(string Host, string Reason)>();
         for (int attempt = 0; attempt <= Retries; attempt++)
         {
+            if (attempt > 0)
+            {
+                await Task.Delay(RetryDelay(attempt, Random.Shared.NextDouble()), ct).ConfigureAwait(false);
+            }
             foreach (string url in Urls(file.FileName))
             {
                 ct.ThrowIfCancellationRequested();
                 try
                 {
-                    await FileDownload.DownloadAsync(url, file, finalPath, n => Volatile.Write(ref _received[index], n), stallSeconds, ct).ConfigureAwait(false);
+                    await FileDownload.DownloadAsync(url, file, finalPath, resume, n => Volatile.Write(ref _received[index], n), stallSeconds, ct).ConfigureAwait(false);
                     Volatile.Write(ref _received[index], file.FileSize);
                     return;
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !ct.IsCancellationRequested))
                 {
-                    lastError = e is OperationCanceledException ? $"'{file.FileName}' stalled for {stallSeconds} seconds." : e.Message;
+                    HostFailure.Log(url, e);
+                    failures.Add((HostFailure.HostOf(url), e is OperationCanceledException ? $"no data for {stallSeconds} s" : HostFailure.Reason(e)));
                 }
             }
         }
-        throw new AssetPackageException($"Failed to download '{file.FileName}' after {Retries + 1} attempts: {lastError}");
+        throw new AssetPackageException(HostFailure.Message("download", file.FileName, failures, $" after {Retries + 1} attempts"));
+    }
+
+    /// <summary>
+    /// The wait before retry <paramref name="retry"/> (1 for the first): 0.4 s doubling with each retry, spread by
+    /// <paramref name="jitter"/> (0 to 1) over half to one and a half times that, and never above <see cref="MaxRetryDelay"/>.
+    /// </summary>
+    internal static TimeSpan RetryDelay(int retry, double jitter)
+    {
+        double seconds = 0.4 * Math.Pow(2, Math.Clamp(retry - 1, 0, 16)) * (0.5 + Math.Clamp(jitter, 0, 1));
+        return TimeSpan.FromSeconds(Math.Min(seconds, MaxRetryDelay.TotalSeconds));
     }
 
     private IEnumerable<string> Urls(string fileName)

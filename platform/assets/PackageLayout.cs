@@ -8,6 +8,19 @@ namespace Orvel.Assets;
 /// </summary>
 public static class PackageLayout
 {
+    /// <summary>
+    /// The most bytes a version file may hold: the package version file and the application's version.txt beside
+    /// it. They carry a few characters; a host that sends more is refused without the rest being read.
+    /// </summary>
+    public const int MaxVersionFileBytes = 4 * 1024;
+
+    /// <summary>
+    /// The most bytes a stored manifest (signed, then passed through the manifest process service) may hold. The
+    /// packer refuses to write a larger one, and the player reads no more than this from a host, the cache or the
+    /// packaged copy.
+    /// </summary>
+    public const int MaxManifestFileBytes = 16 * 1024 * 1024;
+
     /// <summary>The version file's name.</summary>
     public static string VersionFileName(string packageName) => packageName + ".version";
 

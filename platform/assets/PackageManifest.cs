@@ -3,17 +3,27 @@ using System.Text;
 namespace Orvel.Assets;
 
 /// <summary>
-/// A package's list of bundles and asset locations. Binary layout (little-endian, strings as 7-bit length
-/// prefixed UTF-8): magic "OVMF", format version (u16), package name, package version, bundle count (i32) and per
-/// bundle name, file name, size (i64), file CRC (u32), 32-byte SHA-256, bundle CRC (u32); asset count (i32) and per
-/// asset location and bundle index (i32). The stored file wraps it in a signed envelope (<see cref="ManifestSigner"/>).
+/// A package's list of bundles and asset locations, with its release number. Binary layout (little-endian, strings
+/// as 7-bit length prefixed UTF-8): magic "OVMF", format version (u16, 2), package name, package version, release
+/// (i64), bundle count (i32) and per bundle name, file name, size (i64), file CRC (u32), 32-byte SHA-256, bundle CRC
+/// (u32); asset count (i32) and per asset location and bundle index (i32); section count (i32) and per section its
+/// name and its data (i32 length, bytes). Format 1, written before release numbers, ends after the assets and has no
+/// release field; it reads as release 0. The stored file wraps the body in a signed envelope
+/// (<see cref="ManifestSigner"/>), so every field here, the release number included, is covered by the signature.
 /// </summary>
 public sealed class PackageManifest
 {
+    /// <summary>The most sections a manifest may carry.</summary>
+    public const int MaxSections = 64;
+
     private static ReadOnlySpan<byte> Magic => "OVMF"u8;
-    private const ushort FormatVersion = 1;
+    private const ushort LegacyFormatVersion = 1;
+    private const ushort FormatVersion = 2;
+    private static readonly IReadOnlyDictionary<string, byte[]> NoSections = new Dictionary<string, byte[]>(StringComparer.Ordinal);
 
     private readonly Dictionary<string, int> _byLocation;
+    private readonly long _release;
+    private readonly IReadOnlyDictionary<string, byte[]> _sections = NoSections;
 
     /// <summary>Creates a manifest, checking every name.</summary>
     /// <exception cref="AssetPackageException">A file name would leave the cache folder, or an index or location is bad.</exception>
@@ -56,6 +66,37 @@ public sealed class PackageManifest
     /// <summary>The package version.</summary>
     public string PackageVersion { get; }
 
+    /// <summary>
+    /// The release number: it grows with every pack of the package, whatever its content, so that a player can
+    /// refuse a signed but older manifest that a host offers (a rollback). 0 for a manifest of format 1.
+    /// </summary>
+    /// <exception cref="AssetPackageException">Set to a negative number.</exception>
+    public long Release
+    {
+        get => _release;
+        init => _release = value >= 0 ? value : throw new AssetPackageException("The manifest's release number cannot be negative.");
+    }
+
+    /// <summary>
+    /// Named, signed sections after the asset list, the place for fields that later formats add. A reader keeps
+    /// the sections it does not know and ignores them, so a manifest with new sections still loads in an older
+    /// player. Names are safe file-name parts of at most 64 characters; at most <see cref="MaxSections"/>.
+    /// </summary>
+    /// <exception cref="AssetPackageException">A name is not valid, or there are too many sections.</exception>
+    public IReadOnlyDictionary<string, byte[]> Sections
+    {
+        get => _sections;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Count > MaxSections || value.Any(p => p.Key.Length > 64 || !PackageLayout.IsSafeFileName(p.Key) || p.Value == null))
+            {
+                throw new AssetPackageException("The manifest's sections are not valid.");
+            }
+            _sections = new Dictionary<string, byte[]>(value, StringComparer.Ordinal);
+        }
+    }
+
     /// <summary>The bundle files.</summary>
     public IReadOnlyList<ManifestBundle> Bundles { get; }
 
@@ -79,6 +120,7 @@ public sealed class PackageManifest
             w.Write(FormatVersion);
             w.Write(PackageName);
             w.Write(PackageVersion);
+            w.Write(Release);
             w.Write(Bundles.Count);
             foreach (var b in Bundles)
             {
@@ -95,6 +137,13 @@ public sealed class PackageManifest
                 w.Write(a.Location);
                 w.Write(a.BundleIndex);
             }
+            w.Write(Sections.Count);
+            foreach (var (name, data) in Sections.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.Write(name);
+                w.Write(data.Length);
+                w.Write(data);
+            }
         }
         return ms.ToArray();
     }
@@ -107,12 +156,22 @@ public sealed class PackageManifest
         {
             using var ms = new MemoryStream(body.ToArray(), writable: false);
             using var r = new BinaryReader(ms, new UTF8Encoding(false, true));
-            if (!r.ReadBytes(4).AsSpan().SequenceEqual(Magic) || r.ReadUInt16() != FormatVersion)
+            if (!r.ReadBytes(4).AsSpan().SequenceEqual(Magic))
+            {
+                throw new AssetPackageException("The package manifest has an unknown format.");
+            }
+            ushort format = r.ReadUInt16();
+            if (format is not (LegacyFormatVersion or FormatVersion))
             {
                 throw new AssetPackageException("The package manifest has an unknown format.");
             }
             string name = r.ReadString();
             string version = r.ReadString();
+            long release = format == LegacyFormatVersion ? 0 : r.ReadInt64();
+            if (release < 0)
+            {
+                throw new AssetPackageException("The package manifest is malformed.");
+            }
             int bundleCount = r.ReadInt32();
             if (bundleCount < 0 || bundleCount > body.Length / 50)
             {
@@ -133,11 +192,30 @@ public sealed class PackageManifest
             {
                 assets[i] = new ManifestAsset(r.ReadString(), r.ReadInt32());
             }
+            var sections = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            if (format == FormatVersion)
+            {
+                int sectionCount = r.ReadInt32();
+                if (sectionCount < 0 || sectionCount > MaxSections)
+                {
+                    throw new AssetPackageException("The package manifest is malformed.");
+                }
+                for (int i = 0; i < sectionCount; i++)
+                {
+                    string section = r.ReadString();
+                    int length = r.ReadInt32();
+                    // The length is checked against what is left before anything is allocated for it.
+                    if (length < 0 || length > ms.Length - ms.Position || !sections.TryAdd(section, r.ReadBytes(length)))
+                    {
+                        throw new AssetPackageException("The package manifest is malformed.");
+                    }
+                }
+            }
             if (ms.Position != ms.Length)
             {
                 throw new AssetPackageException("The package manifest has trailing bytes.");
             }
-            return new PackageManifest(name, version, bundles, assets);
+            return new PackageManifest(name, version, bundles, assets) { Release = release, Sections = sections };
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException or FormatException)
         {

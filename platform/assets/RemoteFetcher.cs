@@ -1,4 +1,5 @@
 using System.Net;
+using Orvel.Engine.Web;
 
 namespace Orvel.Assets;
 
@@ -16,52 +17,45 @@ internal static class RemoteFetcher
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Fetches a whole small file from the main URL, then the fallback URL, within one time-out.</summary>
-    public static async Task<byte[]> GetBytesAsync(IRemoteServices remote, string fileName, string query, int timeoutSeconds, CancellationToken ct)
+    /// <summary>
+    /// Fetches a whole small file from the main URL, then the fallback URL, within one time-out, reading no more than
+    /// <paramref name="limit"/> bytes of any answer.
+    /// </summary>
+    /// <exception cref="AssetPackageException">Neither host gave the file; the message names the file, the host(s) and why.</exception>
+    public static async Task<byte[]> GetBytesAsync(IRemoteServices remote, string fileName, string query, int timeoutSeconds, long limit, CancellationToken ct)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
-        string main = remote.GetRemoteMainURL(fileName) + query;
-        string fallback = remote.GetRemoteFallbackURL(fileName) + query;
-        string mainError;
-        try
+        var failures = new List<(string Host, string Reason)>(2);
+        foreach (string url in new[] { remote.GetRemoteMainURL(fileName) + query, remote.GetRemoteFallbackURL(fileName) + query })
         {
-            return await GetOnceAsync(main, timeout.Token).ConfigureAwait(false);
+            try
+            {
+                return await GetOnceAsync(url, limit, timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException e) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
+            {
+                HostFailure.Log(url, e);
+                failures.Add((HostFailure.HostOf(url), $"no answer within {timeoutSeconds} s"));
+                break;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !ct.IsCancellationRequested))
+            {
+                HostFailure.Log(url, e);
+                failures.Add((HostFailure.HostOf(url), HostFailure.Reason(e)));
+            }
         }
-        catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !timeout.IsCancellationRequested))
-        {
-            mainError = e.Message;
-        }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-        {
-            throw new AssetPackageException($"Request for '{fileName}' timed out after {timeoutSeconds} seconds.");
-        }
-        try
-        {
-            return await GetOnceAsync(fallback, timeout.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
-        {
-            throw new AssetPackageException($"Request for '{fileName}' timed out after {timeoutSeconds} seconds.");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            throw new AssetPackageException($"Failed to fetch '{fileName}': {mainError} (fallback: {e.Message})");
-        }
+        throw new AssetPackageException(HostFailure.Message("get", fileName, failures));
     }
 
-    private static async Task<byte[]> GetOnceAsync(string url, CancellationToken ct)
+    private static async Task<byte[]> GetOnceAsync(string url, long limit, CancellationToken ct)
     {
-        using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
+        using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
-            throw new HttpRequestException($"HTTP {(int)response.StatusCode} from {url}");
+            throw new HttpRequestException($"HTTP {(int)response.StatusCode} from {url}", null, response.StatusCode);
         }
-        byte[] data = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-        if (response.Content.Headers.ContentLength is long length && length != data.Length)
-        {
-            throw new IOException($"Truncated response from {url}");
-        }
-        return data;
+        using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        return await BoundedBody.ReadAsync(body, response.Content.Headers.ContentLength, limit, ct).ConfigureAwait(false);
     }
 }

@@ -55,7 +55,8 @@ public sealed class DownloadFaultTests : IDisposable
         downloader.BeginDownload();
         _kit.Run(downloader);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Matches(@"^Failed to download '.+\.bundle' after 3 attempts: ", downloader.Error);
+        string reason = kind switch { "503" => "HTTP 503", "drop" or "truncate" => "(the connection broke off|the answer was cut short)", _ => "it does not match the signed manifest" };
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(downloader.Error, $@"^Could not download [a-c]_[0-9a-f]{{16}}\.bundle from 127\.0\.0\.1:{server.Port} after 3 attempts: {reason}\.$"), downloader.Error);
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles, "*.bundle"));
     }
 
@@ -68,7 +69,7 @@ public sealed class DownloadFaultTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl)))));
         var version = _kit.Run(package.RequestVersionAsync(false, timeout: 1));
         Assert.Equal(OperationStatus.Failed, version.Status);
-        Assert.Equal("Request for 'main.version' timed out after 1 seconds.", version.Error);
+        Assert.Equal($"Could not get main.version from 127.0.0.1:{server.Port}: no answer within 1 s.", version.Error);
         Assert.Equal(string.Empty, version.PackageVersion);
     }
 

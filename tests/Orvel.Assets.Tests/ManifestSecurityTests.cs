@@ -63,7 +63,7 @@ public sealed class ManifestSecurityTests : IDisposable
         downloader.BeginDownload();
         _kit.Run(downloader);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.EndsWith($"'{manifest.Bundles[0].FileName}' does not match its manifest checksums.", downloader.Error);
+        Assert.Equal($"Could not download {manifest.Bundles[0].FileName} from 127.0.0.1:{server.Port} after 2 attempts: it does not match the signed manifest.", downloader.Error);
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
         Assert.Equal(OperationStatus.Failed, package.LoadAsset("Assets/A.bytes").Status);
     }

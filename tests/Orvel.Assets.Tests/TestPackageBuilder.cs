@@ -8,6 +8,14 @@ namespace Orvel.Assets.Tests;
 public sealed class TestPackageBuilder(string packageName, string version)
 {
     private readonly List<(string Name, byte[] Plain)> _bundles = new();
+    private long _release;
+
+    /// <summary>The release number the manifest carries (0 unless set).</summary>
+    public TestPackageBuilder Release(long release)
+    {
+        _release = release;
+        return this;
+    }
 
     public TestPackageBuilder Bundle(string bundleName, Action<BundleWriter> fill)
     {
@@ -46,7 +54,7 @@ public sealed class TestPackageBuilder(string packageName, string version)
                 assets.Add(new ManifestAsset(location, index));
             }
         }
-        var manifest = new PackageManifest(packageName, version, entries, assets);
+        var manifest = new PackageManifest(packageName, version, entries, assets) { Release = _release };
         byte[] signed = ManifestSigner.Sign(manifest.ToBytes(), key);
         File.WriteAllBytes(Path.Combine(folder, PackageLayout.ManifestFileName(packageName, version)), process?.ProcessManifest(signed) ?? signed);
         File.WriteAllText(Path.Combine(folder, PackageLayout.VersionFileName(packageName)), version + "\n", Encoding.UTF8);

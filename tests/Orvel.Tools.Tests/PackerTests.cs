@@ -91,6 +91,38 @@ public sealed class PackerTests(PackWorkspace workspace)
     }
 
     [Fact]
+    public void EveryPackGetsTheNextReleaseReadFromTheOutputFolder()
+    {
+        string cdn = workspace.NewFolder("releases");
+        var first = PackageBuilder.Build(workspace.Options(EncryptionOption.Xor, cdn));
+        var again = PackageBuilder.Build(workspace.Options(EncryptionOption.Xor, cdn));
+        // Read back with the XOR key although this pack uses AES.
+        var switched = PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, cdn));
+        Assert.Equal([1L, 2L, 3L], new[] { first, again, switched }.Select(r => r.Manifest.Release));
+        Assert.Equal(first.PackageVersion, again.PackageVersion);
+
+        Assert.Equal(10, PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, cdn) with { Release = 10 }).Manifest.Release);
+        var below = Assert.Throws<PackingException>(() => PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, cdn) with { Release = 10 }));
+        Assert.StartsWith("Release 10 is not above release 10, which ", below.Message);
+        Assert.Equal("The release number must be 1 or more.", Assert.Throws<PackingException>(() => PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, workspace.NewFolder("zero")) with { Release = 0 })).Message);
+
+        // Packed with another key set, the folder's version was not made with these keys: a new line of releases.
+        string other = workspace.NewFolder("otherkeys");
+        var keys = new KeyOptions
+        {
+            ResourcesFolder = Path.Combine(other, "Resources"),
+            SettingsFile = Path.Combine(other, "asset-settings.json"),
+            AssetsFolder = workspace.NewFolder("otherassets"),
+            PrivateKeyPath = Path.Combine(workspace.NewFolder("otherprivate"), "k.pem"),
+        };
+        KeyTool.Generate(keys);
+        var notes = new StringWriter();
+        var rekeyed = PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, cdn) with { ResourcesFolder = keys.ResourcesFolder, PrivateKeyPath = keys.PrivateKeyPath, Progress = notes });
+        Assert.Equal(1, rekeyed.Manifest.Release);
+        Assert.Contains("was made with other keys; releases start again at 1.", notes.ToString());
+    }
+
+    [Fact]
     public void KeysRefuseToOverwriteUnlessForcedAndKeepThePrivateKeyOutOfShippedFolders()
     {
         string root = workspace.NewFolder("keys");

@@ -9,8 +9,9 @@ namespace Orvel.Engine.Resources;
 /// The app's resources folder (<see cref="Application.ResourcesPath"/>), loaded by path without extension.
 /// Files: templates "&lt;path&gt;.template.json", data assets "&lt;path&gt;.asset.json", scenes
 /// "Scenes/&lt;name&gt;.scene.json", text assets any other "&lt;path&gt;.&lt;ext&gt;". Results are cached per path
-/// and kind. A missing resource, or a path that leaves the folder, gives null; a malformed document throws
-/// <see cref="InvalidDataException"/> naming the file.
+/// and kind. A missing resource gives null, and so does an unsafe path (rooted, with "." or ".." segments or
+/// wildcards) without any file being looked at; a malformed document throws <see cref="InvalidDataException"/>
+/// naming the file.
 /// </summary>
 public static class ResourceStore
 {
@@ -88,18 +89,23 @@ public static class ResourceStore
 
     private static string? FindTextFile(string path)
     {
+        // An unsafe path is refused before any search, so nothing beside the folder is ever probed.
+        if (SafeRelative(path) is not { } relative)
+        {
+            return null;
+        }
         string? exact = ResolveFile(path, "");
         string? probe = ResolveFile(path, ".txt") ?? ResolveFile(path, ".bytes") ?? ResolveFile(path, ".json");
         if (probe != null)
         {
             return probe;
         }
-        string? directory = Path.GetDirectoryName(ResolveFileCandidate(path));
+        string? directory = Path.GetDirectoryName(Path.GetFullPath(Path.Combine(Application.ResourcesPath, relative)));
         if (directory == null || !Directory.Exists(directory))
         {
             return exact;
         }
-        string name = Path.GetFileName(path);
+        string name = Path.GetFileName(relative);
         foreach (string? file in Directory.EnumerateFiles(directory, name + ".*").Order(StringComparer.Ordinal))
         {
             string rest = Path.GetFileName(file)[name.Length..];
@@ -111,9 +117,6 @@ public static class ResourceStore
         }
         return exact;
     }
-
-    private static string ResolveFileCandidate(string path) =>
-        Path.GetFullPath(Path.Combine(Application.ResourcesPath, SafeRelative(path) ?? "."));
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 

@@ -9,6 +9,7 @@ namespace Orvel.Engine.Web;
 /// <c>file://</c> URL. Send it once and await it; the outcome is published on the main thread in the
 /// update step, so reading <see cref="Result"/>, <see cref="Text"/> or <see cref="Data"/> after the await
 /// is safe. Failures are reported through <see cref="Result"/> and <see cref="Error"/>; awaiting never throws.
+/// A body is read as a stream and never past <see cref="MaxResponseBytes"/>.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -21,8 +22,12 @@ public sealed class WebRequest : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>The default of <see cref="MaxResponseBytes"/>: 32 MiB.</summary>
+    public const long DefaultMaxResponseBytes = 32L * 1024 * 1024;
+
     private readonly CancellationTokenSource _cancel = new();
     private readonly GameTaskCompletionSource _done = new();
+    private long _maxResponseBytes = DefaultMaxResponseBytes;
     private int _timeout;
     private bool _sent;
     private bool _disposed;
@@ -50,6 +55,26 @@ public sealed class WebRequest : IDisposable
                 throw new InvalidOperationException("The time-out cannot change after the request was sent.");
             }
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The most body bytes the request accepts (<see cref="DefaultMaxResponseBytes"/> unless set). A longer body, or one
+    /// that declares a longer length, ends the request with <see cref="WebRequestResult.DataProcessingError"/> and no data.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Negative.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (_sent)
+            {
+                throw new InvalidOperationException("The body limit cannot change after the request was sent.");
+            }
+            _maxResponseBytes = value;
         }
     }
 
@@ -171,12 +196,16 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            byte[] data = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);
+            byte[] data = await BoundedBody.ReadFileAsync(uri.LocalPath, _maxResponseBytes, _cancel.Token).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, null, 0, data);
         }
         catch (OperationCanceledException)
         {
             return Cancelled();
+        }
+        catch (BodyTooLargeException e)
+        {
+            return Outcome.Failed(WebRequestResult.DataProcessingError, TooLarge(e));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -205,11 +234,16 @@ public sealed class WebRequest : IDisposable
             byte[] body;
             try
             {
-                body = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+                using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+                body = await BoundedBody.ReadAsync(stream, response.Content.Headers.ContentLength, _maxResponseBytes, _cancel.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 return Cancelled() with { Code = code };
+            }
+            catch (BodyTooLargeException e)
+            {
+                return new Outcome(WebRequestResult.DataProcessingError, TooLarge(e), code, null);
             }
             catch (Exception e) when (e is IOException or HttpRequestException)
             {
@@ -223,6 +257,8 @@ public sealed class WebRequest : IDisposable
             return new Outcome(WebRequestResult.Success, null, code, body);
         }
     }
+
+    private string TooLarge(BodyTooLargeException e) => $"The response from {Url} is larger than the limit of {e.Limit} bytes.";
 
     private Outcome Cancelled() =>
         _disposed

@@ -82,6 +82,22 @@ public sealed class AppVersionCheckTests : IDisposable
     }
 
     [Fact]
+    public void AVersionFileOverItsLimitIsNotReadAtAll()
+    {
+        // Read whole, this would be a newer version 9; past the 4 KiB limit it is a read failure like any other.
+        _server.Route(VersionPath, 200, "9" + new string(' ', 5000));
+        using var env = new DialogHost(packagedDataPath: PackagedData("7" + new string(' ', 5000)), realTime: true);
+        var (check, _) = Start(env);
+
+        Assert.True(env.Host.RunUntilCompleted(check, 2000));
+
+        Assert.False(check.Result);
+        Assert.Equal(0, MessageBox.ActiveCount);
+        Assert.True(env.Log.Contains(LogLevel.Warning, "is larger than the limit of 4096 bytes."));
+        Assert.True(env.Log.Contains(LogLevel.Info, "[Bootstrap] AppVersion check: local=0, remote=-1"));
+    }
+
+    [Fact]
     public void AnInvalidLocalVersionReadsAsZero()
     {
         _server.Route(VersionPath, 200, "3");

@@ -4,14 +4,18 @@ using Orvel.Engine.Resources;
 
 namespace Orvel.Engine.Tests.Resources;
 
-/// <summary>A temporary resources folder installed as the app's, with a headless host on top.</summary>
+/// <summary>
+/// A temporary resources folder installed as the app's, with a headless host on top. It sits inside a folder of its
+/// own (<see cref="Outside"/>), so a test can put files beside it that no resource path may reach.
+/// </summary>
 public sealed class ResourceFolder : IDisposable
 {
     public ResourceFolder()
     {
         EngineHost.Shutdown();
         ResourceStore.ClearCache();
-        Root = Directory.CreateTempSubdirectory("orvel-res").FullName;
+        Outside = Directory.CreateTempSubdirectory("orvel-res").FullName;
+        Root = Directory.CreateDirectory(Path.Combine(Outside, "Resources")).FullName;
         Host = new HeadlessHost(new HeadlessHostOptions
         {
             Engine = new EngineOptions { Settings = new ApplicationSettings { ResourcesPath = Root } },
@@ -19,6 +23,9 @@ public sealed class ResourceFolder : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The folder that holds <see cref="Root"/>.</summary>
+    public string Outside { get; }
 
     public HeadlessHost Host { get; }
 
@@ -34,6 +41,6 @@ public sealed class ResourceFolder : IDisposable
         Host.Dispose();
         ResourceStore.ClearCache();
         Application.Configure(new ApplicationSettings());
-        Directory.Delete(Root, true);
+        Directory.Delete(Outside, true);
     }
 }

@@ -45,6 +45,22 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(ResourceStore.Load<Template>("Config/version"));
     }
 
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Config/../../outside")]
+    [InlineData("..\\outside")]
+    public void UnsafePathsAreRefusedWithoutSearchingBesideTheFolder(string path)
+    {
+        // Every kind of file a text search would take, right beside the resources folder.
+        foreach (string name in new[] { "outside", "outside.txt", "outside.bytes", "outside.bin" })
+        {
+            File.WriteAllText(Path.Combine(_res.Outside, name), "secret");
+        }
+        _res.Write("Config/version.txt", "12");
+        Assert.Null(ResourceStore.Load<TextAsset>(path));
+        Assert.Null(ResourceStore.ResolveFile(path, ".txt"));
+    }
+
     [Fact]
     public void DataAssetsAreTypedRecords()
     {

@@ -6,12 +6,14 @@ namespace Orvel.Engine.Tests.Web;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on loopback that answers by path: /ok, /missing (404), /slow (answers after
-/// three seconds) and /truncated (promises more body than it sends, then closes).
+/// three seconds), /truncated (promises more body than it sends, then closes), /size/N (N bytes, declared),
+/// /huge (declares and sends 256 MiB) and /endless (256 MiB with no declared length).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
+    private static readonly byte[] Filler = new byte[64 * 1024];
 
     public LoopbackServer()
     {
@@ -55,6 +57,11 @@ public sealed class LoopbackServer : IDisposable
             {
             }
             string path = requestLine?.Split(' ')[1] ?? "/";
+            if (path is "/huge" or "/endless" || path.StartsWith("/size/", StringComparison.Ordinal))
+            {
+                await StreamFiller(stream, path);
+                return;
+            }
             string response = path switch
             {
                 "/ok" => Reply("200 OK", "\uFEFF42"),
@@ -83,6 +90,24 @@ public sealed class LoopbackServer : IDisposable
             {
                 // The client gave up first (the time-out case).
             }
+        }
+    }
+
+    private async Task StreamFiller(NetworkStream stream, string path)
+    {
+        long size = path.StartsWith("/size/", StringComparison.Ordinal) ? long.Parse(path[6..]) : 256L * 1024 * 1024;
+        string length = path == "/endless" ? string.Empty : $"Content-Length: {size}\r\n";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{length}Connection: close\r\n\r\n"), _stop.Token);
+            for (long sent = 0; sent < size; sent += Filler.Length)
+            {
+                await stream.WriteAsync(Filler.AsMemory(0, (int)Math.Min(Filler.Length, size - sent)), _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client stopped reading, as a bounded reader does.
         }
     }
 

@@ -21,11 +21,15 @@ public sealed class WebRequestTests : IDisposable
         _server.Dispose();
     }
 
-    private static WebRequest Run(string url, int timeout = 5)
+    private static WebRequest Run(string url, int timeout = 5, long? limit = null)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { VirtualTime = false, FrameSeconds = 0.002 });
         var request = WebRequest.Get(url);
         request.Timeout = timeout;
+        if (limit is long max)
+        {
+            request.MaxResponseBytes = max;
+        }
         bool resumedOnMain = false;
         async GameTask Send()
         {
@@ -87,6 +91,46 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/size/4096", true)]
+    [InlineData("/size/4097", false)]
+    [InlineData("/huge", false)]
+    [InlineData("/endless", false)]
+    public void ABodyOverTheLimitIsRefusedWithoutBeingRead(string path, bool fits)
+    {
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        using var request = Run(_server.BaseUrl + path, limit: 4096);
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        if (fits)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(4096, request.Data!.Length);
+            return;
+        }
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal($"The response from {_server.BaseUrl}{path} is larger than the limit of 4096 bytes.", request.Error);
+        Assert.Null(request.Data);
+        // The host offered up to 256 MiB; the reader took a few KiB of it.
+        Assert.True(allocated < 16 * 1024 * 1024, $"allocated {allocated / 1024} KiB");
+    }
+
+    [Fact]
+    public void AFileOverTheLimitIsRefused()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("orvel-web").FullName, "version.txt");
+        try
+        {
+            File.WriteAllBytes(path, new byte[4097]);
+            using var request = Run(new Uri(path).AbsoluteUri, limit: 4096);
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.EndsWith("version.txt is larger than the limit of 4096 bytes.", request.Error);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
     public void BadUrlsFailAsConnectionErrors(string url)
@@ -124,8 +168,11 @@ public sealed class WebRequestTests : IDisposable
     {
         using var request = WebRequest.Get("file:///nonexistent");
         Assert.Throws<ArgumentOutOfRangeException>(() => request.Timeout = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.MaxResponseBytes = -1);
+        Assert.Equal(WebRequest.DefaultMaxResponseBytes, request.MaxResponseBytes);
         _ = request.Send();
         Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<InvalidOperationException>(() => request.MaxResponseBytes = 1);
         Assert.Throws<ArgumentNullException>(() => WebRequest.Get(null!));
     }
 }

@@ -23,13 +23,14 @@ public static class PackCommand
         var metadataList = new Option<string>("--aot-list-location") { Description = "Location of the metadata list.", DefaultValueFactory = _ => PackOptions.DefaultMetadataListLocation };
         var depth = new Option<int>("--bundle-depth") { Description = "Folder levels naming a bundle (1: one per top-level folder; 0: one bundle).", DefaultValueFactory = _ => 1 };
         var version = new Option<string?>("--package-version") { Description = "Package version (default: derived from the content)." };
+        var release = new Option<long?>("--release") { Description = "Release number signed into the manifest (default: one above the output folder's current release)." };
         var appVersion = new Option<int>("--app-version") { Description = "Application version number for version.txt.", DefaultValueFactory = _ => 1 };
         var builtin = new Option<string?>("--builtin") { Description = "The app's packaged data folder; writes the built-in copy for offline play." };
         var quiet = new Option<bool>("--quiet", "-q") { Description = "No progress lines." };
 
         var command = new Command("pack", "Build an encrypted asset package in the CDN layout.")
         {
-            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, appVersion, builtin, quiet,
+            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, appVersion, builtin, quiet,
         };
         command.SetAction(result =>
         {
@@ -50,11 +51,12 @@ public static class PackCommand
                     MetadataListLocation = result.GetValue(metadataList)!,
                     BundleDepth = result.GetValue(depth),
                     PackageVersion = result.GetValue(version),
+                    Release = result.GetValue(release),
                     AppVersion = result.GetValue(appVersion),
                     BuiltinDataFolder = result.GetValue(builtin),
                     Progress = result.GetValue(quiet) ? null : Console.Out,
                 });
-                Console.WriteLine($"{packed.PackageFolder} version {packed.PackageVersion}");
+                Console.WriteLine($"{packed.PackageFolder} version {packed.PackageVersion} release {packed.Manifest.Release}");
                 return 0;
             }
             catch (PackingException e)

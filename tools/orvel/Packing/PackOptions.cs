@@ -56,6 +56,12 @@ public sealed record PackOptions
     /// <summary>The package version; null derives it from the content, so an unchanged package keeps its version.</summary>
     public string? PackageVersion { get; init; }
 
+    /// <summary>
+    /// The release number signed into the manifest; null takes one above the release of the version the output
+    /// folder holds (1 in an empty folder). Players refuse a release older than the highest they accepted.
+    /// </summary>
+    public long? Release { get; init; }
+
     /// <summary>The application version number written to version.txt beside the package.</summary>
     public int AppVersion { get; init; } = 1;
 

@@ -76,14 +76,19 @@ public static class PackageBuilder
         }
 
         string version = options.PackageVersion ?? ContentVersion(bundles);
-        var manifest = new PackageManifest(options.PackageName, version, bundles, assets);
+        long release = NextRelease(options, packageFolder, signingKey);
+        var manifest = new PackageManifest(options.PackageName, version, bundles, assets) { Release = release };
         byte[] storedManifest = manifestProcess.ProcessManifest(ManifestSigner.Sign(manifest.ToBytes(), signingKey));
+        if (storedManifest.Length > PackageLayout.MaxManifestFileBytes)
+        {
+            throw new PackingException($"The manifest would be {Size(storedManifest.Length)}, over the {Size(PackageLayout.MaxManifestFileBytes)} players read; split the assets into more packages.");
+        }
         string manifestPath = Path.Combine(packageFolder, PackageLayout.ManifestFileName(options.PackageName, version));
         WriteAtomic(manifestPath, storedManifest);
         // The version file goes last: a client that reads it finds its manifest and bundles already there.
         WriteAtomic(Path.Combine(packageFolder, "version.txt"), Encoding.UTF8.GetBytes(options.AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
         WriteAtomic(Path.Combine(packageFolder, PackageLayout.VersionFileName(options.PackageName)), Encoding.UTF8.GetBytes(version));
-        Report(options, $"Package version {version}: {packageFolder}");
+        Report(options, $"Package version {version}, release {release}: {packageFolder}");
 
         string? builtin = options.BuiltinDataFolder != null ? WriteBuiltin(options, packageFolder, bundles, manifestPath, version) : null;
         return new PackResult(packageFolder, version, manifest, manifestPath, builtin);
@@ -234,6 +239,23 @@ public static class PackageBuilder
             key.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The given release, or one above the release the output folder's current version carries.</summary>
+    private static long NextRelease(PackOptions options, string packageFolder, ECDsa signingKey)
+    {
+        long? previous = PreviousRelease.Read(packageFolder, options.PackageName, options.ResourcesFolder, options.Encryption, signingKey, options.Progress);
+        if (options.Release is not long given)
+        {
+            return (previous ?? 0) + 1;
+        }
+        if (given < 1 || given <= previous)
+        {
+            throw new PackingException(given < 1
+                ? "The release number must be 1 or more."
+                : $"Release {given} is not above release {previous}, which {packageFolder} already holds; players that took it would refuse this one.");
+        }
+        return given;
     }
 
     private static string ContentVersion(List<ManifestBundle> bundles)

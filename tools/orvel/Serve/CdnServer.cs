@@ -12,7 +12,9 @@ namespace Orvel.Tools.Serve;
 
 /// <summary>
 /// A static file server for built packages on Kestrel: GET and HEAD, single byte ranges, content lengths and types,
-/// no access outside its folder, one log line per request, and optional fault injection. Tests start it in-process.
+/// no access outside its folder (every path is resolved, symbolic links included, and a file whose real path lies
+/// outside is answered 404), idle connections closed after a few seconds, one log line per request, and optional
+/// fault injection. Tests start it in-process.
 /// </summary>
 public sealed class CdnServer : IAsyncDisposable
 {
@@ -20,6 +22,7 @@ public sealed class CdnServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly string _root;
+    private readonly string _realRoot;
     private readonly Action<string>? _log;
     private readonly Dictionary<string, int> _faultsByPath = new(StringComparer.Ordinal);
     private readonly object _dice = new();
@@ -27,10 +30,11 @@ public sealed class CdnServer : IAsyncDisposable
     private FaultOptions _faults;
     private long _requests;
 
-    private CdnServer(WebApplication app, string root, FaultOptions faults, Action<string>? log)
+    private CdnServer(WebApplication app, string root, string realRoot, FaultOptions faults, Action<string>? log)
     {
         _app = app;
         _root = root;
+        _realRoot = realRoot;
         _faults = faults;
         _random = new Random(faults.Seed);
         _log = log;
@@ -70,15 +74,19 @@ public sealed class CdnServer : IAsyncDisposable
         {
             throw new DirectoryNotFoundException($"Folder '{root}' does not exist.");
         }
+        string realRoot = RealPath.Resolve(root) ?? throw new DirectoryNotFoundException($"Folder '{root}' cannot be resolved.");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Parse(options.Host), options.Port);
             k.AddServerHeader = false;
+            // A connection that sends nothing, or its headers too slowly, is closed instead of held open.
+            k.Limits.KeepAliveTimeout = options.IdleTimeout;
+            k.Limits.RequestHeadersTimeout = options.IdleTimeout;
         });
         var app = builder.Build();
-        var server = new CdnServer(app, root, options.Faults, options.Log);
+        var server = new CdnServer(app, root, realRoot, options.Faults, options.Log);
         app.Run(server.HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         string address = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer s
@@ -129,6 +137,15 @@ public sealed class CdnServer : IAsyncDisposable
                 ctx.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
+            // A symbolic link inside the folder may point anywhere: only what really lies inside is served.
+            string? real = RealPath.Resolve(file);
+            if (real == null || !RealPath.IsInside(real, _realRoot))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                note = " refused: the real path is outside the served folder";
+                return;
+            }
+            file = real;
             var fault = Roll(path, faults);
             if (fault == Fault.Drop)
             {

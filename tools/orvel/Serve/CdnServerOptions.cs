@@ -15,6 +15,12 @@ public sealed record CdnServerOptions
     /// <summary>The faults to inject.</summary>
     public FaultOptions Faults { get; init; } = FaultOptions.None;
 
+    /// <summary>
+    /// How long a connection may sit idle: before its first request, between requests, and while its request headers
+    /// trickle in. Idle and half-open connections are closed after it (within about a second more).
+    /// </summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Receives one line per request; null keeps quiet.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -8,7 +8,8 @@ namespace Orvel.Core.Encrypt.Bundle;
 /// <summary>
 /// Opens XOR encrypted bundles. The primary routes decrypt through an <see cref="XorStream"/> read by the loader in
 /// 2048-byte steps, checked against the expected CRC, and hand the stream to the package manager, which closes it when
-/// it unloads the bundle; the whole bundle is never held in memory. Raw files are not supported.
+/// it unloads the bundle; the whole bundle is never held in memory. A load that fails (a CRC mismatch, a bad
+/// container, a read error, an exception from the loader) closes its stream itself. Raw files are not supported.
 /// </summary>
 public sealed class XorDecryptionServices : DecryptionService
 {
@@ -23,19 +24,59 @@ public sealed class XorDecryptionServices : DecryptionService
     /// <summary>The key asset this service was made with.</summary>
     internal XorConfig? Config => _config;
 
-    /// <summary>Loads the bundle from a decrypting stream with the CRC check; the result holds the bundle and the open stream.</summary>
+    /// <summary>
+    /// Loads the bundle from a decrypting stream with the CRC check; the result holds the bundle and the open stream.
+    /// When no bundle loads, the stream in the result is already closed.
+    /// </summary>
     public BundleLoadResult LoadAssetBundle(BundleFileInfo fileInfo)
     {
         var stream = Open(fileInfo);
-        var bundle = AssetBundleLoader.LoadFromStream(stream, fileInfo.FileLoadCRC, ManagedReadBufferSize);
+        AssetBundle? bundle;
+        try
+        {
+            bundle = AssetBundleLoader.LoadFromStream(stream, fileInfo.FileLoadCRC, ManagedReadBufferSize);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        if (bundle == null)
+        {
+            stream.Dispose();
+        }
         return new BundleLoadResult(bundle, null, stream);
     }
 
-    /// <summary>Starts an asynchronous load from a decrypting stream with the CRC check; the result holds the request and the stream.</summary>
+    /// <summary>
+    /// Starts an asynchronous load from a decrypting stream with the CRC check; the result holds the request and the
+    /// stream. A load that ends without a bundle closes the stream when it ends.
+    /// </summary>
     public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo)
     {
         var stream = Open(fileInfo);
-        var request = AssetBundleLoader.LoadFromStreamAsync(stream, fileInfo.FileLoadCRC, ManagedReadBufferSize);
+        AssetBundleLoadRequest request;
+        try
+        {
+            request = AssetBundleLoader.LoadFromStreamAsync(stream, fileInfo.FileLoadCRC, ManagedReadBufferSize);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        request.Completion.ContinueWith(
+            static (load, state) =>
+            {
+                if (!load.IsCompletedSuccessfully || load.Result == null)
+                {
+                    ((Stream)state!).Dispose();
+                }
+            },
+            stream,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
         return new BundleLoadResult(null, request, stream);
     }
 

@@ -99,6 +99,48 @@ public sealed class DecryptionRouteTests
         badCrc.ManagedStream!.Dispose();
     }
 
+    [Fact]
+    public async Task AFailedXorLoadClosesItsStream()
+    {
+        using var c = CipherCase.Create("Xor");
+        using var log = EngineLog.Capture();
+        var badCrc = c.Info with { FileLoadCRC = c.Crc ^ 1 };
+        // An empty key makes the decrypting read itself throw inside the loader.
+        var throwing = new XorDecryptionServices(new XorConfig { key = [] });
+
+        Assert.Null(c.Decryption.LoadAssetBundle(badCrc).Result);
+        Assert.Equal(0, OpenHandles(c.Path_));
+        Assert.Null(await c.Decryption.LoadAssetBundleAsync(badCrc).CreateRequest!);
+        Assert.True(SpinWait.SpinUntil(() => OpenHandles(c.Path_) == 0, TimeSpan.FromSeconds(5)), "the asynchronous route left its stream open");
+
+        Assert.Throws<IndexOutOfRangeException>(() => throwing.LoadAssetBundle(c.Info));
+        Assert.Equal(0, OpenHandles(c.Path_));
+        await Assert.ThrowsAsync<IndexOutOfRangeException>(async () => await throwing.LoadAssetBundleAsync(c.Info).CreateRequest!);
+        Assert.True(SpinWait.SpinUntil(() => OpenHandles(c.Path_) == 0, TimeSpan.FromSeconds(5)), "the asynchronous route left its stream open");
+
+        // A good load keeps its one stream open for the package manager.
+        var good = c.Decryption.LoadAssetBundle(c.Info);
+        Assert.Equal(1, OpenHandles(c.Path_));
+        good.Result!.Unload();
+        Assert.Equal(0, OpenHandles(c.Path_));
+    }
+
+    /// <summary>This process's open file descriptors on the file (Linux).</summary>
+    private static int OpenHandles(string path) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Count(fd => SafeLinkTarget(fd) == path);
+
+    private static string? SafeLinkTarget(FileSystemInfo fd)
+    {
+        try
+        {
+            return fd.LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null; // closed while enumerating
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Ciphers))]
     public async Task AWrongKeyLoadsNoBundle(string cipher)
