@@ -35,7 +35,7 @@ public sealed record PlayOptions
     /// <summary>Arguments passed on to the player (window switches such as --screenshot).</summary>
     public IReadOnlyList<string> PlayerArguments { get; init; } = [];
 
-    /// <summary>XDG data home of the player (its persistent data folder lives below); the user's own when null.</summary>
+    /// <summary>Data home of the player (its persistent data folder lives below); the workspace's own when null.</summary>
     public string? DataHome { get; init; }
 
     /// <summary>Where progress lines go, or null.</summary>
