@@ -237,6 +237,22 @@ public sealed class GameWindowTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
+    public void AStillScreenIsNotDrawnAgainUntilItChanges()
+    {
+        var screen = SampleScreens.BuildStartScreen("正在检查需要下载的资源...", "0%", 0f);
+        Frames(2);
+        int presented = Window.FramesPresented;
+        Frames(30);
+        // At most one redraw of the still screen, when the frames took longer than the idle redraw interval.
+        Assert.InRange(Window.FramesPresented - presented, 0, 1);
+
+        screen.Status.Text = "正在下载文件 1/6 (0.01MB/0.10MB)";
+        presented = Window.FramesPresented;
+        Frames(1);
+        Assert.Equal(presented + 1, Window.FramesPresented);
+    }
+
+    [DisplayFact]
     public void SmallerWindowScalesTheLayoutAndPortraitIsTurnedBack()
     {
         var screen = SampleScreens.BuildStartScreen("正在初始化资源包...", "12%", 0.12f);

@@ -22,7 +22,7 @@ public sealed class RealWindowRunTests
         }
         Directory.CreateDirectory(output);
         string dataHome = Directory.CreateTempSubdirectory("orvel-window-run").FullName;
-        using var display = XvfbDisplay.Acquire();
+        using var display = XvfbDisplay.StartPrivate();
         using var player = new PlayerProcess(display, dataHome, "--size", "1280x720");
 
         player.WaitForLine("[BootstrapCdnConfig] CDN address set", Wait);
@@ -44,7 +44,7 @@ public sealed class RealWindowRunTests
         player.WaitForLine("用户取消登录", Wait);
         var cancelled = Screenshot(display, player, window, output, "3-login-cancelled-dialog.png");
         AssertAccentButton(cancelled, 640, 482);
-        Click(display, window, 640, 482);
+        PlainClick(display, window, 640, 482);
         Thread.Sleep(300);
         Click(display, window, 640, 475);
         player.WaitForLine("[Store] login, scopes=public_profile", Wait, IndexOf(player, "用户取消登录"));
@@ -92,15 +92,18 @@ public sealed class RealWindowRunTests
     }
 
     private static void Click(XvfbDisplay display, string window, int x, int y) =>
-        // Held briefly: a press and release inside one frame would not register as a click.
-        display.XdoTool($"mousemove --window {window} {x} {y} mousedown 1 sleep 0.15 mouseup 1");
+        // Press and release back to back, well inside one frame: the window still takes it as a click.
+        display.XdoTool($"mousemove --window {window} {x} {y} sleep 0.1 mousedown 1 mouseup 1");
+
+    private static void PlainClick(XvfbDisplay display, string window, int x, int y) =>
+        display.XdoTool($"mousemove --window {window} {x} {y} sleep 0.1 click 1");
 
     private static PngImage Screenshot(XvfbDisplay display, PlayerProcess player, string window, string output, string name)
     {
         // The pointer is moved off the widgets so buttons are drawn in their resting colour.
         display.XdoTool($"mousemove --window {window} 20 20 sleep 0.4");
         int seen = player.Lines.Count;
-        display.XdoTool($"windowfocus --sync {window} keydown F12 sleep 0.15 keyup F12");
+        display.XdoTool($"windowfocus --sync {window} key F12");
         string line = player.WaitForLine("Screenshot saved: ", Wait, seen);
         string saved = line[(line.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..].Trim();
         string kept = Path.Combine(output, name);
