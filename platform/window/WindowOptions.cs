@@ -58,6 +58,17 @@ public sealed class WindowOptions
     /// <summary>Engine options used when the window starts the engine.</summary>
     public EngineOptions? Engine { get; set; }
 
+    /// <summary>The window's command-line switches, each with whether it takes a value.</summary>
+    public static IReadOnlyDictionary<string, bool> CommandLineSwitches { get; } = new Dictionary<string, bool>(StringComparer.Ordinal)
+    {
+        ["--screenshot"] = true,
+        ["--screenshot-frame"] = true,
+        ["--exit-after-screenshot"] = false,
+        ["--frames"] = true,
+        ["--title"] = true,
+        ["--size"] = true,
+    };
+
     /// <summary>
     /// Reads the window switches of a command line: <c>--screenshot PATH</c>, <c>--screenshot-frame N</c>,
     /// <c>--exit-after-screenshot</c>, <c>--frames N</c>, <c>--size WIDTHxHEIGHT</c>, <c>--title TEXT</c>.
