@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvel.Engine.UI;
+using Orvel.Tests.Shared;
 
 namespace Orvel.Engine.Window.Tests;
 
