@@ -21,7 +21,7 @@ public sealed partial class ReadmePathTests
     private const string Section = "## Build and ship a content update";
     private static readonly TimeSpan BuildWait = TimeSpan.FromMinutes(5);
 
-    [DemoRunFact]
+    [ClonedDemoRunFact]
     public void TheByHandCommandsOnAFreshCloneEndInTheRunningGame()
     {
         string repository = PlayWorkspace.FindRepositoryRoot(AppContext.BaseDirectory);
