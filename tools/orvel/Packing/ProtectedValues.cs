@@ -145,18 +145,17 @@ public sealed class ProtectedValues
         }
         foreach (var value in Values.Where(v => v.Asset == location))
         {
-            var (parent, token) = Locate(root, value);
-            var current = parent is JsonObject o ? o[token] : ((JsonArray)parent)[int.Parse(token, System.Globalization.CultureInfo.InvariantCulture)];
-            byte[] plain = PlainBytes(current, value);
+            var (parent, name, index) = Locate(root, value);
+            byte[] plain = PlainBytes(parent is JsonObject o ? o[name!] : parent[index], value);
             byte[] sealedValue = machine.ProtectDeterministic(plain, Encoding.UTF8.GetBytes(value.Asset + "#" + value.Pointer));
             JsonNode replacement = JsonValue.Create(Convert.ToBase64String(sealedValue));
             if (parent is JsonObject obj)
             {
-                obj[token] = replacement;
+                obj[name!] = replacement;
             }
             else
             {
-                ((JsonArray)parent)[int.Parse(token, System.Globalization.CultureInfo.InvariantCulture)] = replacement;
+                parent[index] = replacement;
             }
         }
         return Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions) + "\n");
@@ -236,41 +235,35 @@ public sealed class ProtectedValues
     private static string Text(JsonNode? node, string where, string what) =>
         node is JsonValue v && v.TryGetValue(out string? text) ? text : throw new PackingException($"{where}: {what} must be a string.");
 
-    /// <summary>The container holding the pointed-at value, and the value's name or index in it.</summary>
-    private static (JsonNode Parent, string Token) Locate(JsonNode root, ProtectedValue value)
+    /// <summary>The object or array holding the pointed-at value, and the value's name (in an object) or index (in an array).</summary>
+    private static (JsonNode Parent, string? Name, int Index) Locate(JsonNode root, ProtectedValue value)
     {
         string[] tokens = value.Pointer[1..].Split('/').Select(t => t.Replace("~1", "/", StringComparison.Ordinal).Replace("~0", "~", StringComparison.Ordinal)).ToArray();
         JsonNode node = root;
-        for (int i = 0; i < tokens.Length; i++)
+        for (int i = 0; ; i++)
         {
             string token = tokens[i];
             JsonNode? child;
-            bool present;
-            if (node is JsonObject obj)
+            string? name = null;
+            int index = -1;
+            if (node is JsonObject obj && obj.TryGetPropertyValue(token, out child))
             {
-                present = obj.TryGetPropertyValue(token, out child);
+                name = token;
             }
-            else if (node is JsonArray array && int.TryParse(token, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index) && index < array.Count)
+            else if (node is JsonArray array && int.TryParse(token, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index) && index < array.Count)
             {
-                present = true;
                 child = array[index];
             }
             else
-            {
-                present = false;
-                child = null;
-            }
-            if (!present)
             {
                 throw new PackingException($"{value.Asset} has no value at {value.Pointer}, which {FileName} declares protected.");
             }
             if (i == tokens.Length - 1)
             {
-                return (node, token);
+                return (node, name, index);
             }
             node = child ?? throw new PackingException($"{value.Asset} has null on the way to {value.Pointer}, which {FileName} declares protected.");
         }
-        throw new PackingException($"{value.Asset}: {value.Pointer} names no value.");
     }
 
     private static byte[] PlainBytes(JsonNode? node, ProtectedValue value)
