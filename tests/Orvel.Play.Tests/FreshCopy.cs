@@ -15,20 +15,28 @@ public sealed class FreshCopy : IDisposable
     public static FreshCopy Of(string repository)
     {
         string root = Directory.CreateTempSubdirectory("orvel-fresh-clone-").FullName;
-        foreach (string file in Git(repository, "ls-files", "-z").Split('\0', StringSplitOptions.RemoveEmptyEntries))
+        try
         {
-            string source = Path.Combine(repository, file);
-            // Deleted in the working tree but not yet in the index: a clone of the next commit would not have it.
-            if (File.Exists(source))
+            foreach (string file in Git(repository, "ls-files", "-z").Split('\0', StringSplitOptions.RemoveEmptyEntries))
             {
-                string target = Path.Combine(root, file);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(source, target);
+                string source = Path.Combine(repository, file);
+                // Deleted in the working tree but not yet in the index: a clone of the next commit would not have it.
+                if (File.Exists(source))
+                {
+                    string target = Path.Combine(root, file);
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.Copy(source, target);
+                }
             }
+            Git(root, "init", "-q");
+            Git(root, "add", "-A");
+            Git(root, "-c", "user.name=Orvel tests", "-c", "user.email=tests@orvel.invalid", "commit", "-q", "-m", "fresh clone");
         }
-        Git(root, "init", "-q");
-        Git(root, "add", "-A");
-        Git(root, "-c", "user.name=Orvel tests", "-c", "user.email=tests@orvel.invalid", "commit", "-q", "-m", "fresh clone");
+        catch
+        {
+            Directory.Delete(root, recursive: true);
+            throw;
+        }
         return new FreshCopy(root);
     }
 
