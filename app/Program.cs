@@ -10,6 +10,12 @@ internal static class Program
     /// <summary>Folder of the start-up JIT profiles below the persistent data folder.</summary>
     internal const string StartupJitProfileFolder = "Cache";
 
+    /// <summary>Exit code of a command line that cannot be run.</summary>
+    internal const int UsageExitCode = 2;
+
+    /// <summary>Exit code of a start that failed before the game loop (no display, bad settings, missing files).</summary>
+    internal const int StartFailedExitCode = 1;
+
     private static int Main(string[] args)
     {
         LaunchOptions launch;
@@ -21,11 +27,34 @@ internal static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Usage: Orvel.App [--host URL] [--offline] [--screenshot PATH [--screenshot-frame N] [--exit-after-screenshot]] [--headless [--frames N]]");
-            return 2;
+            Console.Error.WriteLine(FirstSentence(e) + " Run Orvel.App --help for the switches.");
+            return UsageExitCode;
+        }
+        if (launch.Help)
+        {
+            Console.Out.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!launch.Headless && !GameWindow.IsDisplayAvailable)
+        {
+            Console.Error.WriteLine("No display to open the window on: set DISPLAY (or run under xvfb-run), or pass --headless.");
+            return UsageExitCode;
         }
 
+        try
+        {
+            return Run(launch, window, titleGiven: args.Contains("--title"));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // A broken settings file, a missing resource or a window that cannot open: one line, not a stack trace.
+            Console.Error.WriteLine("The player could not start: " + e.Message);
+            return StartFailedExitCode;
+        }
+    }
+
+    private static int Run(LaunchOptions launch, WindowOptions window, bool titleGiven)
+    {
         var settings = ApplicationSettings.LoadDefault();
         Application.Configure(settings);
         // First thing after the settings: the methods this start will compile are compiled ahead on spare cores.
@@ -47,9 +76,15 @@ internal static class Program
             return 0;
         }
 
-        window.Title = settings.ProductName;
+        if (!titleGiven)
+        {
+            window.Title = settings.ProductName;
+        }
         window.Engine = engine;
         GameWindow.Run(window);
         return 0;
     }
+
+    // ArgumentException appends " (Parameter 'args')" to its message.
+    private static string FirstSentence(ArgumentException e) => e.ParamName == null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", string.Empty, StringComparison.Ordinal);
 }

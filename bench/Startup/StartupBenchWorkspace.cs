@@ -101,7 +101,8 @@ internal sealed class StartupBenchWorkspace
         string keyFolder = Path.Combine(Path.GetTempPath(), "orvel-bench-startup-key-" + Guid.NewGuid().ToString("N"));
         string privateKey = Path.Combine(keyFolder, "signing.pem");
         string settings = Path.Combine(root, "asset-settings.json");
-        KeyTool.Generate(new KeyOptions { ResourcesFolder = resources, SettingsFile = settings, AssetsFolder = assets, PrivateKeyPath = privateKey });
+        // The copied resources hold the app's own keys when orvel keys was run in this clone: the bench makes its own.
+        KeyTool.Generate(new KeyOptions { ResourcesFolder = resources, SettingsFile = settings, AssetsFolder = assets, PrivateKeyPath = privateKey, Force = true });
         File.WriteAllText(Path.Combine(root, "public.pem"), JsonNode.Parse(File.ReadAllText(settings))![KeyTool.PublicKeyProperty]!.GetValue<string>());
 
         string module = Path.Combine(root, "module", "HotUpdate.Code.dll");

@@ -17,7 +17,7 @@ public class WindowFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _window = new GameWindow(new WindowOptions { Title = "Orvel bench", VSync = false, TargetFrameRate = 0 });
+        _window = new GameWindow(new WindowOptions { Title = "Orvel bench", VSync = false, TargetFrameRate = 0, SkipUnchangedFrames = false });
         _window.StartEngine();
         UiBenchScreen.Build();
         UiSystem.PointerMove(new Vector2(100, 100));

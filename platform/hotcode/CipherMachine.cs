@@ -24,9 +24,11 @@ public sealed class CipherMachine : IEquatable<CipherMachine>
 
     private static readonly byte[] EncryptionLabel = "orvel.hotcode.cipher-machine.enc.v1"u8.ToArray();
     private static readonly byte[] IdLabel = "orvel.hotcode.cipher-machine.id.v1"u8.ToArray();
+    private static readonly byte[] NonceLabel = "orvel.hotcode.cipher-machine.nonce.v1"u8.ToArray();
 
     private readonly AesGcm _aes;
     private readonly byte[] _keyId;
+    private readonly byte[] _nonceKey;
     private readonly object _gate = new();
 
     /// <summary>Builds a machine from key bytes (a build product of the key tool).</summary>
@@ -43,6 +45,7 @@ public sealed class CipherMachine : IEquatable<CipherMachine>
         _aes = new AesGcm(derived, TagLength);
         CryptographicOperations.ZeroMemory(derived);
 
+        _nonceKey = HMACSHA256.HashData(key, NonceLabel);
         _keyId = new byte[16];
         Span<byte> id = stackalloc byte[32];
         HMACSHA256.HashData(key, IdLabel, id);
@@ -63,16 +66,33 @@ public sealed class CipherMachine : IEquatable<CipherMachine>
     public byte[] Protect(ReadOnlySpan<byte> plain)
     {
         byte[] output = new byte[plain.Length + Overhead];
-        output[0] = FormatV1;
-        Span<byte> nonce = output.AsSpan(1, NonceLength);
-        RandomNumberGenerator.Fill(nonce);
-        Span<byte> cipher = output.AsSpan(1 + NonceLength, plain.Length);
-        Span<byte> tag = output.AsSpan(1 + NonceLength + plain.Length, TagLength);
-        lock (_gate)
+        RandomNumberGenerator.Fill(output.AsSpan(1, NonceLength));
+        Seal(plain, output);
+        return output;
+    }
+
+    /// <summary>
+    /// Protects a plain value so that the same key, context and value always give the same protected form, for
+    /// build steps whose output must not change while their input does not. The nonce is derived from the context
+    /// and the value under a key of its own, so different values or contexts do not share one; equal protected
+    /// forms show only that the same value was protected in the same place. It opens like any other.
+    /// </summary>
+    public byte[] ProtectDeterministic(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> context)
+    {
+        byte[] output = new byte[plain.Length + Overhead];
+        using (var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, _nonceKey))
         {
-            _aes.Encrypt(nonce, plain, cipher, tag);
+            Span<byte> length = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(length, context.Length);
+            mac.AppendData(length);
+            mac.AppendData(context);
+            mac.AppendData(plain);
+            Span<byte> digest = stackalloc byte[32];
+            mac.GetHashAndReset(digest);
+            digest[..NonceLength].CopyTo(output.AsSpan(1, NonceLength));
         }
 
+        Seal(plain, output);
         return output;
     }
 
@@ -174,6 +194,19 @@ public sealed class CipherMachine : IEquatable<CipherMachine>
 
     /// <inheritdoc />
     public override string ToString() => "CipherMachine(" + KeyId + ")";
+
+    /// <summary>Encrypts into <paramref name="output"/>, whose nonce is already in place, with its format byte and tag.</summary>
+    private void Seal(ReadOnlySpan<byte> plain, byte[] output)
+    {
+        output[0] = FormatV1;
+        ReadOnlySpan<byte> nonce = output.AsSpan(1, NonceLength);
+        Span<byte> cipher = output.AsSpan(1 + NonceLength, plain.Length);
+        Span<byte> tag = output.AsSpan(1 + NonceLength + plain.Length, TagLength);
+        lock (_gate)
+        {
+            _aes.Encrypt(nonce, plain, cipher, tag);
+        }
+    }
 
     private static int PlainLength(ReadOnlySpan<byte> protectedValue)
     {

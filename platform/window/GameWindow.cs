@@ -23,6 +23,19 @@ public sealed class GameWindow : IDisposable
     private readonly GlyphAtlas _atlas;
     private readonly UiRenderer _renderer;
     private readonly Stopwatch _uiClock = new();
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private readonly Stopwatch _sinceDrawn = new();
+    private readonly DrawList _drawn = new();
+    private readonly StickyMouseButtons? _stickyButtons;
+    private double _nextFrameAt;
+    private int _drawnWidth;
+    private int _drawnHeight;
+    private bool _leftPressed;
+    private bool _leftReleasedBefore;
+    private bool _leftReleasedAfter;
+    private bool _enterPressed;
+    private bool _escapePressed;
+    private bool _screenshotKeyPressed;
     private string? _pendingScreenshot;
     private bool _startedEngine;
     private bool _disposed;
@@ -61,9 +74,11 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to dialogs; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (_options.TargetFrameRate > 0)
+        // No raylib frame cap: WaitForFrameTime paces the frames, so that a frame that draws nothing still waits its turn.
+        _stickyButtons = StickyMouseButtons.TryEnable(out string? whyNot);
+        if (_stickyButtons == null)
         {
-            Raylib.SetTargetFPS(_options.TargetFrameRate);
+            EngineLog.Warning("[Window] A click pressed and released within one frame may be missed: " + whyNot);
         }
         try
         {
@@ -97,8 +112,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>Client height in pixels.</summary>
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far (each runs the engine once, whether or not its picture had to be drawn).</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames whose picture was drawn and shown; a frame that looks like the last one shown is not drawn again.</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>Longest time an unchanged picture stays up before it is drawn again anyway (a window uncovered heals by then).</summary>
+    public static TimeSpan IdleRedrawInterval { get; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Draw calls of the last frame (commands of its draw list).</summary>
     public int LastDrawCalls { get; private set; }
@@ -145,6 +166,9 @@ public sealed class GameWindow : IDisposable
     public bool RunFrame()
     {
         ThrowIfDisposed();
+        WaitForFrameTime();
+        Raylib.PollInputEvents();
+        CollectInput();
         if (Raylib.WindowShouldClose())
         {
             Application.Quit();
@@ -164,11 +188,12 @@ public sealed class GameWindow : IDisposable
         {
             _pendingScreenshot ??= _options.ScreenshotPath;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_screenshotKeyPressed)
         {
+            _screenshotKeyPressed = false;
             _pendingScreenshot ??= Path.Combine(Application.PersistentDataPath, "Screenshots", $"orvel-{FramesDrawn:D6}.png");
         }
-        bool saved = DrawFrame(w, h, _pendingScreenshot);
+        bool saved = DrawFrameIfChanged(w, h, _pendingScreenshot);
         _pendingScreenshot = null;
         if (saved && _options.ExitAfterScreenshot && FramesDrawn >= _options.ScreenshotFrame)
         {
@@ -230,6 +255,25 @@ public sealed class GameWindow : IDisposable
         _current = null;
     }
 
+    /// <summary>Draws the frame unless it would show exactly what is on screen already (and was drawn recently).</summary>
+    private bool DrawFrameIfChanged(int w, int h, string? screenshotPath)
+    {
+        if (_options.SkipUnchangedFrames && screenshotPath == null && w == _drawnWidth && h == _drawnHeight && _sinceDrawn.IsRunning
+            && _sinceDrawn.Elapsed < IdleRedrawInterval)
+        {
+            _uiClock.Start();
+            var list = UiSystem.BuildDrawList(w, h);
+            _uiClock.Stop();
+            if (list.DrawsSameAs(_drawn))
+            {
+                LastUiMilliseconds = _uiClock.Elapsed.TotalMilliseconds;
+                LastDrawCalls = list.Count;
+                return false;
+            }
+        }
+        return DrawFrame(w, h, screenshotPath);
+    }
+
     private bool DrawFrame(int w, int h, string? screenshotPath)
     {
         _uiClock.Start();
@@ -247,7 +291,14 @@ public sealed class GameWindow : IDisposable
         {
             saved = WriteScreenshot(screenshotPath);
         }
+        // Ends the frame: shows it and polls the window's events, which are kept for the next frame.
         Raylib.EndDrawing();
+        CollectInput();
+        FramesPresented++;
+        _drawn.CopyFrom(list);
+        _drawnWidth = w;
+        _drawnHeight = h;
+        _sinceDrawn.Restart();
         return saved;
     }
 
@@ -277,17 +328,82 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Keeps what the last poll of the window's events saw until <see cref="FeedInput"/> hands it on.</summary>
+    private void CollectInput()
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // Read every poll: a button that went down and up again between two polls shows only here.
+        bool downSinceLastPoll = _stickyButtons?.PressedSinceLastRead(MouseButton.Left) ?? false;
+        if (!down && !pressed && !released && downSinceLastPoll)
+        {
+            _leftPressed = true;
+            _leftReleasedAfter = true;
+        }
+        else
+        {
+            // A release before the press it follows belongs to an earlier press: keep the order of the two.
+            _leftReleasedBefore |= released && !_leftPressed;
+            _leftReleasedAfter |= released && _leftPressed;
+            _leftPressed |= pressed;
+        }
+        // Keys come from raylib's queue of presses, which keeps a press even when its release came in the same poll.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    _enterPressed = true;
+                    break;
+                case KeyboardKey.Escape:
+                    _escapePressed = true;
+                    break;
+                case KeyboardKey.F12:
+                    _screenshotKeyPressed = true;
+                    break;
+            }
+        }
+    }
+
     private void FeedInput()
     {
-        UiSystem.PointerFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        var pointer = Raylib.GetMousePosition();
+        if (_leftReleasedBefore && _leftPressed)
+        {
+            // Let go, then pressed again, since the last frame: the click of the earlier press first.
+            UiSystem.PointerFrame(pointer, pressed: false, released: true);
+            UiSystem.PointerFrame(pointer, pressed: true, released: _leftReleasedAfter);
+        }
+        else
+        {
+            UiSystem.PointerFrame(pointer, _leftPressed, _leftReleasedBefore || _leftReleasedAfter);
+        }
+        _leftPressed = _leftReleasedBefore = _leftReleasedAfter = false;
+        if (_enterPressed)
         {
             UiSystem.PressKey(UiKey.Enter);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (_escapePressed)
         {
             UiSystem.PressKey(UiKey.Escape);
         }
+        _enterPressed = _escapePressed = false;
+    }
+
+    /// <summary>Waits until this frame's turn at the target frame rate; a late frame starts at once and the cadence restarts from it.</summary>
+    private void WaitForFrameTime()
+    {
+        if (_options.TargetFrameRate <= 0)
+        {
+            return;
+        }
+        double now = _frameClock.Elapsed.TotalSeconds;
+        if (_nextFrameAt > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(_nextFrameAt - now));
+        }
+        _nextFrameAt = Math.Max(_nextFrameAt, now) + 1.0 / _options.TargetFrameRate;
     }
 
     private void KeepLandscape()

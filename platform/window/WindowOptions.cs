@@ -24,6 +24,13 @@ public sealed class WindowOptions
     /// <summary>Frame-rate cap (also paces frames where vsync is unavailable); 0 for none.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Whether a frame that would draw exactly what is on screen is not drawn again (the engine still runs every
+    /// frame, and the picture is drawn again at least every <see cref="GameWindow.IdleRedrawInterval"/>). A still
+    /// screen then costs little more than the engine's own frames.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
     /// <summary>Keeps the window wider than tall: a resize to portrait is turned back to 16:9.</summary>
     public bool ForceLandscape { get; set; } = true;
 
@@ -50,6 +57,17 @@ public sealed class WindowOptions
 
     /// <summary>Engine options used when the window starts the engine.</summary>
     public EngineOptions? Engine { get; set; }
+
+    /// <summary>The window's command-line switches, each with whether it takes a value.</summary>
+    public static IReadOnlyDictionary<string, bool> CommandLineSwitches { get; } = new Dictionary<string, bool>(StringComparer.Ordinal)
+    {
+        ["--screenshot"] = true,
+        ["--screenshot-frame"] = true,
+        ["--exit-after-screenshot"] = false,
+        ["--frames"] = true,
+        ["--title"] = true,
+        ["--size"] = true,
+    };
 
     /// <summary>
     /// Reads the window switches of a command line: <c>--screenshot PATH</c>, <c>--screenshot-frame N</c>,

@@ -27,14 +27,17 @@ public sealed class ContentTests
     [Fact]
     public void ARepackWithANewKeyReprotectsTheGoal()
     {
+        // The source asset holds the goal plain; the packer protects it with whichever key the package carries.
         var newKey = new CipherMachine(RandomNumberGenerator.GetBytes(32));
-        string json = GameTuning.WithProtectedGoal(System.Text.Encoding.UTF8.GetString(TuningBytes), newKey, 55);
-        Assert.Equal(55, GameTuning.Parse(System.Text.Encoding.UTF8.GetBytes(json), newKey).Goal);
+        string source = Path.Combine(SampleFiles.Source, "Assets");
+        byte[] json = Orvel.Tools.Packing.ProtectedValues.Load(source)!.Protect(GameTuning.Location, File.ReadAllBytes(Path.Combine(SampleFiles.Source, GameTuning.Location)), newKey);
+        Assert.Equal(40, GameTuning.Parse(json, newKey).Goal);
 
         // One altered character of the protected value is caught, not read as another goal.
-        string b64 = System.Text.Json.Nodes.JsonNode.Parse(json)!["protectedGoal"]!.GetValue<string>();
+        string text = System.Text.Encoding.UTF8.GetString(json);
+        string b64 = System.Text.Json.Nodes.JsonNode.Parse(text)!["protectedGoal"]!.GetValue<string>();
         char flipped = b64[10] == 'A' ? 'B' : 'A';
-        string tampered = json.Replace(b64, b64[..10] + flipped + b64[11..]);
+        string tampered = text.Replace(b64, b64[..10] + flipped + b64[11..]);
         Assert.Throws<ProtectedValueException>(() => GameTuning.Parse(System.Text.Encoding.UTF8.GetBytes(tampered), newKey));
     }
 

@@ -6,6 +6,7 @@ using Orvel.Engine.Scenes;
 using Orvel.Engine.Time;
 using Orvel.Engine.Window;
 using Orvel.HotCode;
+using Orvel.Tests.Shared;
 
 namespace HotUpdate.Code.Tests;
 

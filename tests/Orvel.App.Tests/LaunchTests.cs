@@ -30,8 +30,51 @@ public sealed class LaunchTests
     [InlineData("--host", "ftp://x/")]
     [InlineData("--host", "not a url")]
     [InlineData("--headless", "--frames", "zero")]
+    [InlineData("--hots", "http://10.0.0.5/")]
+    [InlineData("--size")]
     public void ABadCommandLineIsRefused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+
+    [Theory]
+    [InlineData("--help", true, 0, "--host URL")]
+    [InlineData("--hots http://x/", true, 2, "Unknown switch '--hots'. Run Orvel.App --help for the switches.")]
+    [InlineData("--size 12", true, 2, "--size takes WIDTHxHEIGHT")]
+    [InlineData("", false, 2, "No display to open the window on")]
+    public void ThePlayerAnswersHelpAndUserErrorsWithoutAWindow(string commandLine, bool display, int exitCode, string expected)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Orvel.App.dll"));
+        foreach (string arg in commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            info.ArgumentList.Add(arg);
+        }
+        // Without a display, and with a bogus one where one is allowed: no window may be opened either way.
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display)
+        {
+            info.Environment["DISPLAY"] = ":65000";
+        }
+        else
+        {
+            info.Environment.Remove("DISPLAY");
+        }
+        using var player = System.Diagnostics.Process.Start(info)!;
+        var output = player.StandardOutput.ReadToEndAsync();
+        string error = player.StandardError.ReadToEnd();
+        Assert.True(player.WaitForExit(30_000), "the player kept running");
+        Assert.Equal(exitCode, player.ExitCode);
+        if (exitCode == 0)
+        {
+            Assert.Contains(expected, output.Result, StringComparison.Ordinal);
+            Assert.All(new[] { "--offline", "--size", "--screenshot", "--headless", "--help" }, s => Assert.Contains(s, output.Result, StringComparison.Ordinal));
+            Assert.Empty(error);
+        }
+        else
+        {
+            string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(expected, line, StringComparison.Ordinal);
+        }
+    }
 
     [Fact]
     public void AHostServerFromTheCommandLineReplacesTheAuthoredHosts()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvel.Engine.UI;
+using Orvel.Tests.Shared;
 
 namespace Orvel.Engine.Window.Tests;
 
@@ -171,6 +172,85 @@ public sealed class GameWindowTests : IClassFixture<WindowFixture>
         Assert.True(Window.SaveScreenshot(Path.Combine(WindowFixture.OutputFolder, "start-disabled-hover.png")));
         Assert.Equal(ButtonVisualState.Hovered, screen.Login.VisualState);
         Assert.Equal(ButtonVisualState.Disabled, screen.Start.VisualState);
+    }
+
+    [DisplayFact]
+    public void NoPixelOfALongDialogTextFallsOutsideItsBox()
+    {
+        SampleScreens.BuildStartScreen("正在检查需要下载的资源...", "0%", 0f);
+        const string url = "https://cdn.example.com/client_api/v1/buckets/3f6c2a1e-8b4d-4c7a-9e21-5d0b7f4a6c83/entry_by_path/content/?path=/StandaloneLinux64/main/main_1f2e3d4c5b6a.manifest";
+        string text = "资源清单下载失败，请检查网络后重试。" + string.Concat(Enumerable.Repeat(" " + url, 8));
+        var dialog = SampleScreens.ShowDialog("一个很长很长的标题，长到一行放不下，会在边缘以省略号结束", text, "OK", "Cancel");
+        var body = dialog.Find("Content/Text")!.GetComponent<UiText>()!;
+        var title = dialog.Find("Title")!.GetComponent<UiText>()!;
+        var bodyColor = body.Color;
+        var titleColor = title.Color;
+
+        PngImage Shot(string name, bool showBody, bool showTitle)
+        {
+            body.Color = showBody ? bodyColor : UiColor.Transparent;
+            title.Color = showTitle ? titleColor : UiColor.Transparent;
+            string path = Path.Combine(WindowFixture.OutputFolder, name);
+            Assert.True(Window.SaveScreenshot(path));
+            return PngImage.Load(path);
+        }
+
+        var blank = Shot("long-dialog-no-text.png", false, false);
+        var withBody = Shot("long-dialog-text.png", true, false);
+        var withTitle = Shot("long-dialog-title.png", false, true);
+        Shot("long-dialog.png", true, true);
+        Assert.Contains(UiSystem.DrawList.Commands.ToArray(), c => c.Text == TextLayout.Ellipsis && c.FontSize == body.FontSize);
+
+        var box = UiSystem.GetScreenRect(dialog.Find("Content")!)!.Value;
+        var titleBox = UiSystem.GetScreenRect(dialog.Find("Title")!)!.Value;
+        var buttons = UiSystem.GetScreenRect(dialog.Find("Buttons")!)!.Value;
+        Assert.True(box.Y >= titleBox.Bottom && box.Bottom <= buttons.Y, "the text's box lies between the title and the buttons");
+        var (bodyInk, bodyOutside) = Ink(blank, withBody, box);
+        var (titleInk, titleOutside) = Ink(blank, withTitle, titleBox);
+        Assert.True(bodyInk > 5000, $"the long text is hardly drawn ({bodyInk} pixels)");
+        Assert.True(titleInk > 500, $"the title is hardly drawn ({titleInk} pixels)");
+        Assert.Equal(0, bodyOutside);
+        Assert.Equal(0, titleOutside);
+    }
+
+    /// <summary>Pixels that differ between two shots, and how many of them lie outside a rectangle (with a pixel of slack for smoothing).</summary>
+    private static (int Ink, int Outside) Ink(PngImage without, PngImage with, UiRect box)
+    {
+        int ink = 0, outside = 0;
+        for (int y = 0; y < with.Height; y++)
+        {
+            for (int x = 0; x < with.Width; x++)
+            {
+                var a = without[x, y];
+                var b = with[x, y];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12)
+                {
+                    continue;
+                }
+                ink++;
+                if (x < box.X - 1 || x > box.Right + 1 || y < box.Y - 1 || y > box.Bottom + 1)
+                {
+                    outside++;
+                }
+            }
+        }
+        return (ink, outside);
+    }
+
+    [DisplayFact]
+    public void AStillScreenIsNotDrawnAgainUntilItChanges()
+    {
+        var screen = SampleScreens.BuildStartScreen("正在检查需要下载的资源...", "0%", 0f);
+        Frames(2);
+        int presented = Window.FramesPresented;
+        Frames(30);
+        // At most one redraw of the still screen, when the frames took longer than the idle redraw interval.
+        Assert.InRange(Window.FramesPresented - presented, 0, 1);
+
+        screen.Status.Text = "正在下载文件 1/6 (0.01MB/0.10MB)";
+        presented = Window.FramesPresented;
+        Frames(1);
+        Assert.Equal(presented + 1, Window.FramesPresented);
     }
 
     [DisplayFact]

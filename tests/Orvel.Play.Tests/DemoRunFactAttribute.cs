@@ -4,19 +4,23 @@ namespace Orvel.Play.Tests;
 /// <summary>A demo run in a real window with real X input; skipped, with the reason, when Xvfb or xdotool is missing.</summary>
 public sealed class DemoRunFactAttribute : FactAttribute
 {
-    public DemoRunFactAttribute()
+    public DemoRunFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a demo run cannot run here, or null.</summary>
+    internal static string? SkipReason()
     {
         if (!OperatingSystem.IsLinux())
         {
-            Skip = "The demo runs drive a private Xvfb display and run on Linux only.";
+            return "The demo runs drive a private Xvfb display and run on Linux only.";
         }
-        else if (!XvfbDisplay.HasTool("xdotool"))
+        if (!XvfbDisplay.HasTool("xdotool"))
         {
-            Skip = "xdotool is missing (apt-get install xdotool): the demo runs need it for X input.";
+            return "xdotool is missing (apt-get install xdotool): the demo runs need it for X input.";
         }
-        else if (!XvfbDisplay.HasTool("Xvfb"))
+        if (!XvfbDisplay.HasTool("Xvfb"))
         {
-            Skip = "Xvfb is missing (apt-get install xvfb): the demo runs open their window on a private display.";
+            return "Xvfb is missing (apt-get install xvfb): the demo runs open their window on a private display.";
         }
+        return null;
     }
 }

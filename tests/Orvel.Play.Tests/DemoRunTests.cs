@@ -20,7 +20,7 @@ public sealed class DemoRunTests
         // Slow enough that the progress bar is on screen for a while.
         demo.Server.Faults = new Tools.Serve.FaultOptions { BandwidthBytesPerSecond = 12_000 };
 
-        using (var first = new DemoPlayer(display, demo, device, Output("1-cold-start")))
+        using (var first = new PlayerProcess(display, demo.PlayerStart(device), Output("1-cold-start")))
         {
             first.WaitForLine("[BootstrapCdnConfig] CDN address set");
             Assert.True(Screens.StartScreen(first.Screenshot("1-start-screen.png")), "the start screen's login button");
@@ -48,7 +48,7 @@ public sealed class DemoRunTests
 
         demo.Server.Faults = Tools.Serve.FaultOptions.None;
         int before = demo.Requests.Count;
-        using (var second = new DemoPlayer(display, demo, device, Output("2-warm-start")))
+        using (var second = new PlayerProcess(display, demo.PlayerStart(device), Output("2-warm-start")))
         {
             second.LogInAndStart();
             // Nothing is missing: no prompt stands in the way, the game comes straight up.
@@ -60,7 +60,7 @@ public sealed class DemoRunTests
 
         demo.PublishUpdate();
         before = demo.Requests.Count;
-        using (var third = new DemoPlayer(display, demo, device, Output("3-content-update")))
+        using (var third = new PlayerProcess(display, demo.PlayerStart(device), Output("3-content-update")))
         {
             third.LogInAndStart();
             third.WaitForScreen("1-download-prompt.png", Screens.TwoButtonDialog, "the download prompt for the update");
@@ -79,7 +79,7 @@ public sealed class DemoRunTests
     {
         await using var demo = await DemoWorkspace.CreateAsync(packagedCopy: true);
         using var display = XvfbDisplay.StartPrivate();
-        using var player = new DemoPlayer(display, demo, demo.NewDataHome("offline"), Output("4-network-cut"), offline: true);
+        using var player = new PlayerProcess(display, demo.PlayerStart(demo.NewDataHome("offline"), offline: true), Output("4-network-cut"));
         player.LogInAndStart();
         player.WaitForLine("[Bootstrap] 无网络连接，切换为离线模式");
         player.WaitForLine("[HotUpdate] Game ready, goal 40");
@@ -93,7 +93,7 @@ public sealed class DemoRunTests
         await using var demo = await DemoWorkspace.CreateAsync();
         using var display = XvfbDisplay.StartPrivate();
         demo.Server.Faults = new Tools.Serve.FaultOptions { ErrorShare = 1 };
-        using var player = new DemoPlayer(display, demo, demo.NewDataHome("faults"), Output("5-server-faults"));
+        using var player = new PlayerProcess(display, demo.PlayerStart(demo.NewDataHome("faults")), Output("5-server-faults"));
         player.LogInAndStart();
 
         player.WaitForScreen("1-warning-dialog.png", Screens.SingleButtonDialog, "the warning dialog");

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using Orvel.Tests.Shared;
 using Orvel.Tools.Play;
 using Orvel.Tools.Serve;
 
@@ -46,6 +48,10 @@ public sealed class DemoWorkspace : IAsyncDisposable
 
     /// <summary>Publishes the second version of the main package (the changed title text) to the CDN folder.</summary>
     public void PublishUpdate() => Prepared = PlayPreparation.Prepare(Workspace, new PlayOptions { NoBuild = true, Update = true });
+
+    /// <summary>How the laid-out player starts against this workspace's server, at 1280x720, on a device's data home.</summary>
+    public ProcessStartInfo PlayerStart(string dataHome, bool offline = false) =>
+        PlayerProcess.Player(Prepared.PlayerDll, dataHome, ["--host", Server.BaseUrl, .. offline ? ["--offline"] : Array.Empty<string>(), "--size", "1280x720"]);
 
     /// <summary>A new, empty persistent data home: a device that never ran the game.</summary>
     public string NewDataHome(string name) => Directory.CreateDirectory(Path.Combine(Workspace.WorkFolder, "devices", name)).FullName;

@@ -51,6 +51,15 @@ public sealed class PlayPreparationTests : IDisposable
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(packages, PlayPreparation.ExtraPackage), "*.bundle"));
     }
 
+    [Fact]
+    public void ThePlayersDataStaysInTheWorkFolderUnlessAnotherIsGiven()
+    {
+        var prepared = new PreparedPlay(_workspace, EncryptionOption.Xor, "v1", "v2", AuthoredKeys: false);
+        var start = PlayerRun.StartInfo(prepared, "http://127.0.0.1:1/", new PlayOptions());
+        Assert.Equal(Path.Combine(_work, "player-data"), start.Environment[PlayerRun.DataHomeVariable]);
+        Assert.Equal("/elsewhere", PlayerRun.StartInfo(prepared, "http://127.0.0.1:1/", new PlayOptions { DataHome = "/elsewhere" }).Environment[PlayerRun.DataHomeVariable]);
+    }
+
     [Theory]
     [InlineData(null, EncryptionOption.Xor)]
     [InlineData("\"Aes\"", EncryptionOption.Aes)]

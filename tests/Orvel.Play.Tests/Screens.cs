@@ -1,4 +1,4 @@
-using Orvel.Engine.Window.Tests;
+using Orvel.Tests.Shared;
 namespace Orvel.Play.Tests;
 
 /// <summary>What must be visible at each stage, read from the window's pixels (1280x720).</summary>

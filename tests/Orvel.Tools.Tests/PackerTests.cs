@@ -177,6 +177,30 @@ public sealed class PackerTests(PackWorkspace workspace)
         }
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void KeysWriteAllTheirFilesOrNone()
+    {
+        string root = workspace.NewFolder("keys-all-or-none");
+        var options = new KeyOptions
+        {
+            ResourcesFolder = Path.Combine(root, "app", "Resources"),
+            SettingsFile = Path.Combine(root, "app", "asset-settings.json"),
+            AssetsFolder = Path.Combine(root, "locked", "Assets"),
+            PrivateKeyPath = Path.Combine(root, "private", "k.pem"),
+        };
+        using (new ReadOnlyFolder(Path.Combine(root, "locked")))
+        {
+            var e = Assert.Throws<PackingException>(() => KeyTool.Generate(options));
+            Assert.Contains("nothing was written", e.Message);
+        }
+        // The files before the one that failed, and the folders made for them, are gone again.
+        Assert.Equal(["locked"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName));
+
+        // So the retry needs no --force.
+        Assert.All(KeyTool.Generate(options), file => Assert.True(File.Exists(file), file));
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

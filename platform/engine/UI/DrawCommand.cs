@@ -35,4 +35,9 @@ public struct DrawCommand
 
     /// <summary>The characters of a text command's line.</summary>
     public readonly ReadOnlySpan<char> TextSpan => Text == null ? default : Text.AsSpan(TextStart, TextLength);
+
+    /// <summary>Whether both commands draw the same pixels: equal fields, and equal characters for text.</summary>
+    public readonly bool DrawsSameAs(in DrawCommand other) =>
+        Kind == other.Kind && Rect == other.Rect && Color == other.Color && Radius == other.Radius && FontSize == other.FontSize
+        && string.Equals(TexturePath, other.TexturePath, StringComparison.Ordinal) && TextSpan.SequenceEqual(other.TextSpan);
 }

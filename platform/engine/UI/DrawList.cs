@@ -49,6 +49,37 @@ public sealed class DrawList
         Count = 0;
     }
 
+    /// <summary>Whether the two lists draw the same frame: the same commands in the same order.</summary>
+    public bool DrawsSameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Count != other.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < Count; i++)
+        {
+            if (!_items[i].DrawsSameAs(other._items[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="source"/>, reusing its storage.</summary>
+    public void CopyFrom(DrawList source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Clear();
+        if (_items.Length < source.Count)
+        {
+            _items = new DrawCommand[source._items.Length];
+        }
+        Array.Copy(source._items, _items, source.Count);
+        Count = source.Count;
+    }
+
     /// <summary>Appends a command.</summary>
     public void Add(in DrawCommand command)
     {

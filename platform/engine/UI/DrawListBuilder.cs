@@ -89,34 +89,65 @@ internal sealed class DrawListBuilder
         _lines.Clear();
         TextLayout.BreakLines(text.Text, rect.Width, fontSize, text.Wrap, measurer, _lines);
         float lineHeight = measurer.GetLineHeight(fontSize);
-        float blockHeight = lineHeight * _lines.Count;
+        bool clip = text.Overflow == TextOverflow.Ellipsis;
+        int shown = _lines.Count;
+        if (clip)
+        {
+            shown = Math.Clamp(TextLayout.LinesThatFit(rect.Height, lineHeight), 1, _lines.Count);
+        }
+        float blockHeight = lineHeight * shown;
         float y = text.VerticalAlignment switch
         {
             VerticalAlign.Top => rect.Y,
             VerticalAlign.Bottom => rect.Bottom - blockHeight,
             _ => rect.Y + (rect.Height - blockHeight) * 0.5f,
         };
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < shown; i++)
         {
             var line = _lines[i];
-            if (line.Length > 0)
+            bool ellipsis = false;
+            if (clip && (line.Width > rect.Width || (i == shown - 1 && shown < _lines.Count)))
+            {
+                line = TextLayout.CutForEllipsis(text.Text, line, rect.Width, fontSize, measurer);
+                ellipsis = true;
+            }
+            float ellipsisWidth = ellipsis ? measurer.GetAdvance(TextLayout.Ellipsis[0], fontSize) : 0f;
+            float width = line.Width + ellipsisWidth;
+            if (line.Length > 0 || ellipsis)
             {
                 float x = text.Alignment switch
                 {
-                    HorizontalAlign.Center => rect.X + (rect.Width - line.Width) * 0.5f,
-                    HorizontalAlign.Right => rect.Right - line.Width,
+                    HorizontalAlign.Center => rect.X + (rect.Width - width) * 0.5f,
+                    HorizontalAlign.Right => rect.Right - width,
                     _ => rect.X,
                 };
-                list.Add(new DrawCommand
+                float top = MathF.Round(y);
+                if (line.Length > 0)
                 {
-                    Kind = DrawCommandKind.Text,
-                    Rect = new UiRect(MathF.Round(x), MathF.Round(y), line.Width, lineHeight),
-                    Color = color,
-                    Text = text.Text,
-                    TextStart = line.Start,
-                    TextLength = line.Length,
-                    FontSize = fontSize,
-                });
+                    list.Add(new DrawCommand
+                    {
+                        Kind = DrawCommandKind.Text,
+                        Rect = new UiRect(MathF.Round(x), top, line.Width, lineHeight),
+                        Color = color,
+                        Text = text.Text,
+                        TextStart = line.Start,
+                        TextLength = line.Length,
+                        FontSize = fontSize,
+                    });
+                }
+                if (ellipsis)
+                {
+                    list.Add(new DrawCommand
+                    {
+                        Kind = DrawCommandKind.Text,
+                        Rect = new UiRect(MathF.Round(x + line.Width), top, ellipsisWidth, lineHeight),
+                        Color = color,
+                        Text = TextLayout.Ellipsis,
+                        TextStart = 0,
+                        TextLength = 1,
+                        FontSize = fontSize,
+                    });
+                }
             }
             y += lineHeight;
         }

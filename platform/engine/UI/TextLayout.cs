@@ -9,6 +9,46 @@ namespace Orvel.Engine.UI;
 /// </summary>
 public static class TextLayout
 {
+    /// <summary>The mark that ends a line where text was left out.</summary>
+    public const string Ellipsis = "…";
+
+    /// <summary>How many whole lines of <paramref name="lineHeight"/> fit a height (a hair of rounding is forgiven).</summary>
+    public static int LinesThatFit(float height, float lineHeight) =>
+        lineHeight <= 0 || !(height >= 0) ? 0 : (int)MathF.Floor(height / lineHeight + 0.01f);
+
+    /// <summary>
+    /// The longest start of <paramref name="line"/> that leaves room for <see cref="Ellipsis"/> within
+    /// <paramref name="maxWidth"/>, without trailing spaces; it may be empty.
+    /// </summary>
+    public static TextLine CutForEllipsis(string text, TextLine line, float maxWidth, float fontSize, ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measurer);
+        float room = maxWidth - measurer.GetAdvance(Ellipsis[0], fontSize);
+        int end = line.Start;
+        float width = 0;
+        int i = line.Start;
+        int stop = line.Start + line.Length;
+        while (i < stop)
+        {
+            int cp = ReadCodePoint(text, i, out int units);
+            float advance = measurer.GetAdvance(cp, fontSize);
+            if (width + advance > room)
+            {
+                break;
+            }
+            width += advance;
+            i += units;
+            end = i;
+        }
+        while (end > line.Start && text[end - 1] == ' ')
+        {
+            end--;
+            width -= measurer.GetAdvance(' ', fontSize);
+        }
+        return new TextLine(line.Start, end - line.Start, MathF.Max(0, width));
+    }
+
     /// <summary>Width of a range of text in pixels.</summary>
     public static float MeasureWidth(ReadOnlySpan<char> text, float fontSize, ITextMeasurer measurer)
     {

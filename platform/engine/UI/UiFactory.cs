@@ -8,6 +8,9 @@ namespace Orvel.Engine.UI;
 /// </summary>
 public static class UiFactory
 {
+    /// <summary>How much taller than authored a dialog grows for a long text (reference units; the panel stays inside 720).</summary>
+    public const float DialogMaxGrowth = 280f;
+
     /// <summary>A root object with a canvas (and, for dialogs, a sort order above the screen).</summary>
     public static UiCanvas CreateCanvas(string name, int sortOrder = 0, float referenceWidth = 1280, float referenceHeight = 720)
     {
@@ -88,7 +91,8 @@ public static class UiFactory
     /// A modal dialog: a full-window root with a canvas above the screen (sort order 100), a canvas
     /// group and a dimming layer, a centred panel, and the children "Title", "Content/Text",
     /// "Buttons/Ok" and "Buttons/No" (each button with a "Text" label; OK is the Enter button, No the
-    /// Escape button).
+    /// Escape button). The panel grows with a long text up to <see cref="DialogMaxGrowth"/>; text beyond
+    /// that, and a title too wide, end in "…".
     /// </summary>
     public static SceneObject CreateDialog(string name = "MessageBox", int sortOrder = 100)
     {
@@ -99,10 +103,18 @@ public static class UiFactory
         CreatePanel(root, "Panel", 0.5f, 0.5f, 0, 0, 660, 360, UiTheme.PanelColor);
         var title = CreateText(root, "Title", string.Empty, 0.5f, 0.5f, 0, -128, 600, 48, UiTheme.TitleFontSize);
         title.Wrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
         var content = CreateRect(root, "Content", 0.5f, 0.5f, 0, -14, 590, 150).Owner;
         var body = CreateStretched(content, "Text").Owner.AddComponent<UiText>();
         body.Color = UiTheme.MutedTextColor;
         body.Alignment = HorizontalAlign.Center;
+        body.Overflow = TextOverflow.Ellipsis;
+        var grow = root.AddComponent<GrowWithText>();
+        grow.Text = body;
+        grow.MaxGrowth = DialogMaxGrowth;
+        grow.Grow = ["Panel", "Content"];
+        grow.MoveUp = ["Title"];
+        grow.MoveDown = ["Buttons"];
         var buttons = CreateRect(root, "Buttons", 0.5f, 0.5f, 0, 118, 600, 60).Owner;
         CreateButton(buttons, "No", "No", 0.5f, 0.5f, -150, 0, 260, 56, ButtonRole.Cancel, secondary: true);
         CreateButton(buttons, "Ok", "OK", 0.5f, 0.5f, 150, 0, 260, 56, ButtonRole.Submit);

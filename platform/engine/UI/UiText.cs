@@ -40,4 +40,7 @@ public sealed class UiText : SceneComponent
 
     /// <summary>Whether lines longer than the rectangle wrap (at spaces for Latin words, anywhere in CJK text).</summary>
     public bool Wrap { get; set; } = true;
+
+    /// <summary>What happens to lines that do not fit the rectangle.</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Visible;
 }

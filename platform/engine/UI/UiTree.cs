@@ -183,6 +183,10 @@ internal sealed class UiTree
                 case CanvasGroup group:
                     node.Group ??= group;
                     break;
+                case GrowWithText grow:
+                    // Before the objects below it are placed, so they are placed for this pass's text.
+                    grow.Apply(UiSystem.TextMeasurer);
+                    break;
             }
         }
         if (!hasLayout)

@@ -6,7 +6,8 @@ namespace HotUpdate.Code.Content;
 
 /// <summary>
 /// The round's rules, read from the package's tuning asset. The goal score is stored protected with the
-/// dynamic secret scope's cipher machine, so it is not a plain number in the downloaded package.
+/// dynamic secret scope's cipher machine, so it is not a plain number in the downloaded package: the asset
+/// folder holds it plain and declares it in protected-values.json, and the packer protects it.
 /// </summary>
 public sealed class GameTuning
 {
@@ -24,7 +25,7 @@ public sealed class GameTuning
     /// <summary>How much faster spawns come at the end of a round than at its start (0 to 0.9).</summary>
     public float SpeedUp { get; init; }
 
-    /// <summary>The cipher the extra package is packed with (the packing step writes the app's configured one).</summary>
+    /// <summary>The cipher the extra package is packed with (Xor unless the asset says otherwise; orvel play writes the app's).</summary>
     public EncryptionOption ExtraPackageEncryption { get; init; } = EncryptionOption.Xor;
 
     /// <summary>Difficulty levels, easiest first.</summary>
@@ -77,20 +78,6 @@ public sealed class GameTuning
 
         tuning.Goal = goal;
         return tuning;
-    }
-
-    /// <summary>
-    /// Returns the tuning document with its protected goal replaced by <paramref name="goal"/> protected with
-    /// <paramref name="machine"/>: the packing step calls this when it authors a new dynamic key.
-    /// </summary>
-    public static string WithProtectedGoal(string json, CipherMachine machine, int goal)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        ArgumentNullException.ThrowIfNull(machine);
-        var node = System.Text.Json.Nodes.JsonNode.Parse(json) as System.Text.Json.Nodes.JsonObject
-            ?? throw new ContentException(Location + ": the tuning asset is not a JSON object.");
-        node["protectedGoal"] = Convert.ToBase64String(machine.ProtectInt32(goal));
-        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
     }
 
     private void Validate()

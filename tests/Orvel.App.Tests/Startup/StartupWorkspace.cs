@@ -57,7 +57,8 @@ public sealed class StartupWorkspace : IDisposable
         // The signing key stays outside every folder that ships with the game.
         _keyFolder = Path.Combine(Path.GetTempPath(), "orvel-startup-key-" + Guid.NewGuid().ToString("N"));
         string privateKey = Path.Combine(_keyFolder, "signing.pem");
-        KeyTool.Generate(new KeyOptions { ResourcesFolder = Resources, SettingsFile = settings, AssetsFolder = Assets, PrivateKeyPath = privateKey });
+        // The copied resources hold the app's own keys when orvel keys was run in this clone: this workspace makes its own.
+        KeyTool.Generate(new KeyOptions { ResourcesFolder = Resources, SettingsFile = settings, AssetsFolder = Assets, PrivateKeyPath = privateKey, Force = true });
         PublicKey = JsonNode.Parse(File.ReadAllText(settings))![KeyTool.PublicKeyProperty]!.GetValue<string>();
 
         ModuleImage = CompileModule();

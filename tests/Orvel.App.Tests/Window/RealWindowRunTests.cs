@@ -1,4 +1,3 @@
-using Orvel.Engine.Window.Tests;
 using Orvel.Tests.Shared;
 
 namespace Orvel.App.Tests.Window;
@@ -20,58 +19,54 @@ public sealed class RealWindowRunTests
         {
             Directory.Delete(output, recursive: true);
         }
-        Directory.CreateDirectory(output);
         string dataHome = Directory.CreateTempSubdirectory("orvel-window-run").FullName;
-        using var display = XvfbDisplay.Acquire();
-        using var player = new PlayerProcess(display, dataHome, "--size", "1280x720");
+        using var display = XvfbDisplay.StartPrivate();
+        using var player = new PlayerProcess(display, PlayerProcess.Player(Path.Combine(AppContext.BaseDirectory, "Orvel.App.dll"), dataHome, "--size", "1280x720"), output);
 
         player.WaitForLine("[BootstrapCdnConfig] CDN address set", Wait);
-        string window = display.XdoTool("search --sync --onlyvisible --name ^Orvel$").Split('\n')[0];
-        Assert.NotEmpty(window);
+        Assert.NotEmpty(player.Window);
 
-        var start = Screenshot(display, player, window, output, "1-start-screen.png");
+        var start = Screenshot(player, "1-start-screen.png");
         AssertAccentButton(start, 640, 475);
 
-        Click(display, window, 640, 475);
+        // Every click below presses and releases within one frame, except one plain xdotool click: both must count.
+        player.ClickWithinOneFrame(640, 475);
         player.WaitForLine("[Store] login, scopes=public_profile", Wait);
-        var panel = Screenshot(display, player, window, output, "2-store-login-panel.png");
+        var panel = Screenshot(player, "2-store-login-panel.png");
         // The panel's authorise button, in the store's green.
         var (r, g, b, _) = panel[768, 498];
         Assert.True(g > r + 60 && g > b + 20, $"expected the store's green at the authorise button, got {r},{g},{b}");
 
         // Cancelled first: the single-button notice, then back to the login button.
-        Click(display, window, 512, 498);
+        player.ClickWithinOneFrame(512, 498);
         player.WaitForLine("用户取消登录", Wait);
-        var cancelled = Screenshot(display, player, window, output, "3-login-cancelled-dialog.png");
+        var cancelled = Screenshot(player, "3-login-cancelled-dialog.png");
         AssertAccentButton(cancelled, 640, 482);
-        Click(display, window, 640, 482);
+        player.Click(640, 482);
         Thread.Sleep(300);
-        Click(display, window, 640, 475);
-        player.WaitForLine("[Store] login, scopes=public_profile", Wait, IndexOf(player, "用户取消登录"));
+        player.ClickWithinOneFrame(640, 475);
+        player.WaitForLine("[Store] login, scopes=public_profile", Wait, player.IndexOf("用户取消登录"));
 
-        Click(display, window, 768, 498);
+        player.ClickWithinOneFrame(768, 498);
         string success = player.WaitForLine("登录成功，当前用户 ID：", Wait);
         Assert.Matches("登录成功，当前用户 ID：[0-9a-f]{32}", success);
         player.WaitForLine("[Compliance] code=500", Wait);
 
-        var loggedIn = Screenshot(display, player, window, output, "4-start-button.png");
+        var loggedIn = Screenshot(player, "4-start-button.png");
         AssertAccentButton(loggedIn, 640, 475);
         // The start button's label "开始游戏" is wider than "登录": the band left of centre changed.
         Assert.True(DifferingPixels(start, loggedIn, 560, 455, 60, 40) > 100, "the start button should replace the login button");
 
         // Start: no host serves this run, so the package update's warning (one OK button) is shown.
-        Click(display, window, 640, 475);
+        player.ClickWithinOneFrame(640, 475);
         player.WaitForLine("[Bootstrap] Failed to read remote version.txt, proceeding normally", Wait);
         Thread.Sleep(500);
-        var warning = Screenshot(display, player, window, output, "5-start-warning-dialog.png");
+        var warning = Screenshot(player, "5-start-warning-dialog.png");
         AssertAccentButton(warning, 640, 482);
         // The account was remembered by the store for the next run.
         Assert.Single(Directory.GetFiles(dataHome, "store-account.json", SearchOption.AllDirectories));
         Assert.False(player.HasExited);
     }
-
-    private static int IndexOf(PlayerProcess player, string text) =>
-        player.Lines.ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
 
     private static int DifferingPixels(PngImage a, PngImage b, int x0, int y0, int width, int height)
     {
@@ -91,21 +86,9 @@ public sealed class RealWindowRunTests
         return count;
     }
 
-    private static void Click(XvfbDisplay display, string window, int x, int y) =>
-        // Held briefly: a press and release inside one frame would not register as a click.
-        display.XdoTool($"mousemove --window {window} {x} {y} mousedown 1 sleep 0.15 mouseup 1");
-
-    private static PngImage Screenshot(XvfbDisplay display, PlayerProcess player, string window, string output, string name)
+    private static PngImage Screenshot(PlayerProcess player, string name)
     {
-        // The pointer is moved off the widgets so buttons are drawn in their resting colour.
-        display.XdoTool($"mousemove --window {window} 20 20 sleep 0.4");
-        int seen = player.Lines.Count;
-        display.XdoTool($"windowfocus --sync {window} keydown F12 sleep 0.15 keyup F12");
-        string line = player.WaitForLine("Screenshot saved: ", Wait, seen);
-        string saved = line[(line.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..].Trim();
-        string kept = Path.Combine(output, name);
-        File.Copy(saved, kept, overwrite: true);
-        var image = PngImage.Load(kept);
+        var image = player.Screenshot(name);
         Assert.Equal(1280, image.Width);
         Assert.Equal(720, image.Height);
         return image;

@@ -34,6 +34,7 @@ public static class PackCommand
         };
         command.SetAction(result =>
         {
+            CheckFolders(result.GetValue(assets)!, result.GetValue(resources)!, result.GetValue(output)!, result.GetValue(builtin));
             try
             {
                 var packed = PackageBuilder.Build(new PackOptions
@@ -66,5 +67,17 @@ public static class PackCommand
             }
         });
         return command;
+    }
+
+    /// <summary>Every folder the pack reads or writes, checked before anything is built.</summary>
+    private static void CheckFolders(string assets, string resources, string output, string? builtin)
+    {
+        CommandChecks.ReadableFolder(assets, "Asset folder");
+        CommandChecks.ReadableFolder(resources, "Resources folder");
+        CommandChecks.WritableFolder(output, "Output folder");
+        if (builtin != null)
+        {
+            CommandChecks.WritableFolder(builtin, "Packaged data folder");
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Orvel.Tools.Packing;
 using Orvel.Tools.Play;
 using Orvel.Tools.Serve;
 
@@ -29,14 +28,21 @@ public static class PlayCommand
         var corrupt = new Option<double>("--corrupt-share") { Description = "Server fault: share (0-1) of bodies with one byte flipped." };
         var bandwidth = new Option<long>("--bandwidth") { Description = "Server fault: cap on each answer's rate in bytes per second." };
         var verbose = new Option<bool>("--log-requests") { Description = "Print one line per CDN request." };
+        var playerData = new Option<string?>("--player-data") { Description = "The player's data folder (saves, download cache, screenshots); default <work>/player-data, so clones never share them." };
         var playerArgs = new Argument<string[]>("player-args") { Description = "Switches passed to the player after --, for example -- --size 960x540.", Arity = ArgumentArity.ZeroOrMore };
 
         var command = new Command("play", "Build, pack and serve the demo, and open the player window pointed at it.")
         {
-            update, offline, packaged, work, port, noBuild, prepareOnly, latency, error, drop, truncate, corrupt, bandwidth, verbose, playerArgs,
+            update, offline, packaged, work, port, noBuild, prepareOnly, latency, error, drop, truncate, corrupt, bandwidth, verbose, playerData, playerArgs,
         };
         command.SetAction(async (result, ct) =>
         {
+            // Everything the user typed is checked before the builds start.
+            var faults = ServeCommand.FaultsFrom(result, latency, drop, error, truncate, corrupt, bandwidth);
+            int listenPort = CommandChecks.Port(result.GetValue(port));
+            string? dataHome = result.GetValue(playerData) is { } data ? CommandChecks.WritableFolder(data, "Player data folder") : null;
+            var workspace = new PlayWorkspace(PlayWorkspace.FindRepositoryRoot(Environment.CurrentDirectory), result.GetValue(work));
+            CommandChecks.WritableFolder(workspace.WorkFolder, "Work folder");
             var options = new PlayOptions
             {
                 Update = result.GetValue(update),
@@ -45,42 +51,30 @@ public static class PlayCommand
                 NoBuild = result.GetValue(noBuild),
                 PlayerArguments = result.GetValue(playerArgs) ?? [],
                 Progress = Console.Out,
-                Faults = new FaultOptions
-                {
-                    LatencyMs = Math.Max(0, result.GetValue(latency)),
-                    ErrorShare = Math.Clamp(result.GetValue(error), 0, 1),
-                    DropShare = Math.Clamp(result.GetValue(drop), 0, 1),
-                    TruncateShare = Math.Clamp(result.GetValue(truncate), 0, 1),
-                    CorruptShare = Math.Clamp(result.GetValue(corrupt), 0, 1),
-                    BandwidthBytesPerSecond = Math.Max(0, result.GetValue(bandwidth)),
-                },
+                Faults = faults,
+                DataHome = dataHome,
             };
-            PreparedPlay prepared;
-            try
-            {
-                var workspace = new PlayWorkspace(PlayWorkspace.FindRepositoryRoot(Environment.CurrentDirectory), result.GetValue(work));
-                prepared = PlayPreparation.Prepare(workspace, options);
-            }
-            catch (Exception e) when (e is PlayException or PackingException)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
             if (result.GetValue(prepareOnly))
             {
+                PlayPreparation.Prepare(workspace, options);
                 return 0;
             }
 
+            // The server is bound first, so a port in use is reported before minutes of building.
+            Directory.CreateDirectory(workspace.Cdn);
             bool log = result.GetValue(verbose);
-            await using var server = await CdnServer.StartAsync(new CdnServerOptions
+            await using var server = await ServeCommand.StartAsync(new CdnServerOptions
             {
-                Root = prepared.Workspace.Cdn,
-                Port = result.GetValue(port),
+                Root = workspace.Cdn,
+                Port = listenPort,
                 Faults = options.Faults,
                 Log = log ? Console.WriteLine : null,
             }, ct);
+            var prepared = PlayPreparation.Prepare(workspace, options);
+            var start = PlayerRun.StartInfo(prepared, server.BaseUrl, options);
             Console.WriteLine($"Serving {prepared.Workspace.Cdn} at {server.BaseUrl}; opening the player (close the window to stop).");
-            int code = await PlayerRun.RunAsync(PlayerRun.StartInfo(prepared, server.BaseUrl, options), ct);
+            Console.WriteLine($"Player data (saves, download cache, F12 screenshots) is kept under {start.Environment[PlayerRun.DataHomeVariable]}.");
+            int code = await PlayerRun.RunAsync(start, ct);
             Console.WriteLine($"Player closed (exit code {code}); {server.RequestCount} CDN requests served; server stopped.");
             return code;
         });

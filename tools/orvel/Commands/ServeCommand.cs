@@ -27,32 +27,20 @@ public static class ServeCommand
         };
         command.SetAction(async (result, ct) =>
         {
-            var dir = result.GetValue(folder)!;
-            if (!dir.Exists)
-            {
-                Console.Error.WriteLine($"Folder '{dir.FullName}' does not exist.");
-                return 2;
-            }
-            var faults = new FaultOptions
-            {
-                LatencyMs = Math.Max(0, result.GetValue(latency)),
-                DropShare = Share(result.GetValue(drop)),
-                ErrorShare = Share(result.GetValue(error)),
-                TruncateShare = Share(result.GetValue(truncate)),
-                CorruptShare = Share(result.GetValue(corrupt)),
-                BandwidthBytesPerSecond = Math.Max(0, result.GetValue(bandwidth)),
-                Seed = result.GetValue(seed),
-            };
+            string root = CommandChecks.ReadableFolder(result.GetValue(folder)!.FullName, "Folder");
+            var address = CommandChecks.BindAddress(result.GetValue(host)!);
+            int listenPort = CommandChecks.Port(result.GetValue(port));
+            var faults = FaultsFrom(result, latency, drop, error, truncate, corrupt, bandwidth) with { Seed = result.GetValue(seed) };
             bool silent = result.GetValue(quiet);
-            await using var server = await CdnServer.StartAsync(new CdnServerOptions
+            await using var server = await StartAsync(new CdnServerOptions
             {
-                Root = dir.FullName,
-                Host = result.GetValue(host)!,
-                Port = result.GetValue(port),
+                Root = root,
+                Host = address.ToString(),
+                Port = listenPort,
                 Faults = faults,
                 Log = silent ? null : Console.WriteLine,
             }, ct);
-            Console.WriteLine($"Serving {dir.FullName} at {server.BaseUrl} (port {server.Port}); press Ctrl+C to stop.");
+            Console.WriteLine($"Serving {root} at {server.BaseUrl} (port {server.Port}); press Ctrl+C to stop.");
             try
             {
                 await Task.Delay(Timeout.Infinite, ct);
@@ -65,5 +53,27 @@ public static class ServeCommand
         return command;
     }
 
-    private static double Share(double value) => Math.Clamp(value, 0, 1);
+    /// <summary>The fault options of a command line, each checked: shares from 0 to 1, no negative delays or rates.</summary>
+    internal static FaultOptions FaultsFrom(ParseResult result, Option<int> latency, Option<double> drop, Option<double> error, Option<double> truncate, Option<double> corrupt, Option<long> bandwidth) => new()
+    {
+        LatencyMs = (int)CommandChecks.NotNegative(result.GetValue(latency), latency.Name),
+        DropShare = CommandChecks.Share(result.GetValue(drop), drop.Name),
+        ErrorShare = CommandChecks.Share(result.GetValue(error), error.Name),
+        TruncateShare = CommandChecks.Share(result.GetValue(truncate), truncate.Name),
+        CorruptShare = CommandChecks.Share(result.GetValue(corrupt), corrupt.Name),
+        BandwidthBytesPerSecond = CommandChecks.NotNegative(result.GetValue(bandwidth), bandwidth.Name),
+    };
+
+    /// <summary>Starts the server; a port in use or an address that cannot be bound is a <see cref="UsageException"/>.</summary>
+    internal static async Task<CdnServer> StartAsync(CdnServerOptions options, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await CdnServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (CommandChecks.IsBindFailure(e))
+        {
+            throw new UsageException(CommandChecks.BindFailure(System.Net.IPAddress.Parse(options.Host), options.Port, e), e);
+        }
+    }
 }

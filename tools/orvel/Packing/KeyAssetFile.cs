@@ -6,7 +6,7 @@ using Orvel.Engine.Resources;
 namespace Orvel.Tools.Packing;
 
 /// <summary>
-/// Reads and writes the three key assets as the engine's data-asset documents
+/// Reads the three key assets, and makes their documents, as the engine's data-asset documents
 /// (<c>EncryptConfigs/&lt;Class&gt;.asset.json</c>: <c>{ "type": ..., "fields": { ... } }</c>, byte arrays in base64).
 /// The tools read the files directly so a build never depends on the process's resources folder.
 /// </summary>
@@ -20,17 +20,17 @@ public static class KeyAssetFile
         where T : DataAsset =>
         Path.Combine(resourcesFolder, "EncryptConfigs", typeof(T).Name + Extension);
 
-    /// <summary>Writes the AES key asset.</summary>
-    public static void Write(string resourcesFolder, AesConfig config) =>
-        Write<AesConfig>(resourcesFolder, new() { ["key"] = config.key, ["iv"] = config.iv });
+    /// <summary>The document of the AES key asset.</summary>
+    public static string Document(AesConfig config) =>
+        Document<AesConfig>(new() { ["key"] = config.key, ["iv"] = config.iv });
 
-    /// <summary>Writes the ChaCha20 key asset.</summary>
-    public static void Write(string resourcesFolder, ChaCha20Config config) =>
-        Write<ChaCha20Config>(resourcesFolder, new() { ["key"] = config.key, ["nonce"] = config.nonce });
+    /// <summary>The document of the ChaCha20 key asset.</summary>
+    public static string Document(ChaCha20Config config) =>
+        Document<ChaCha20Config>(new() { ["key"] = config.key, ["nonce"] = config.nonce });
 
-    /// <summary>Writes the XOR key asset.</summary>
-    public static void Write(string resourcesFolder, XorConfig config) =>
-        Write<XorConfig>(resourcesFolder, new() { ["key"] = config.key });
+    /// <summary>The document of the XOR key asset.</summary>
+    public static string Document(XorConfig config) =>
+        Document<XorConfig>(new() { ["key"] = config.key });
 
     /// <summary>Reads the AES key asset, checking its sizes.</summary>
     /// <exception cref="PackingException">Missing or malformed.</exception>
@@ -64,7 +64,7 @@ public static class KeyAssetFile
         return new XorConfig { key = Field(fields, "key", XorConfig.MinKeySize, XorConfig.MaxKeySize, typeof(XorConfig)) };
     }
 
-    private static void Write<T>(string resourcesFolder, Dictionary<string, byte[]> fields)
+    private static string Document<T>(Dictionary<string, byte[]> fields)
         where T : DataAsset
     {
         var fieldNode = new JsonObject();
@@ -73,9 +73,7 @@ public static class KeyAssetFile
             fieldNode[name] = Convert.ToBase64String(value ?? throw new PackingException($"{typeof(T).Name}.{name} is empty."));
         }
         var document = new JsonObject { ["type"] = typeof(T).FullName, ["fields"] = fieldNode };
-        string path = PathOf<T>(resourcesFolder);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
+        return document.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
     }
 
     private static JsonObject Read<T>(string resourcesFolder)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvel.Core.Encrypt.Config;
@@ -21,7 +22,10 @@ public static class KeyTool
     public const string PublicKeyProperty = "ManifestPublicKey";
 
     /// <summary>Writes every key; returns the files written.</summary>
-    /// <exception cref="PackingException">A key exists and <see cref="KeyOptions.Force"/> is off, or the private key path is unsafe.</exception>
+    /// <exception cref="PackingException">
+    /// A key exists and <see cref="KeyOptions.Force"/> is off, the private key path is unsafe, or a file cannot be written
+    /// (then none is).
+    /// </exception>
     public static IReadOnlyList<string> Generate(KeyOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -58,21 +62,23 @@ public static class KeyTool
 
         var aes = new AesConfig();
         aes.RegenerateKey();
-        KeyAssetFile.Write(resources, aes);
         var chacha = new ChaCha20Config();
         chacha.RegenerateKey();
-        KeyAssetFile.Write(resources, chacha);
         var xor = new XorConfig();
         xor.RegenerateKey();
-        KeyAssetFile.Write(resources, xor);
-        WriteBytes(staticKey, CryptoUtils.GenerateRandomBytes(SecretKeyLength));
-        WriteBytes(dynamicKey, CryptoUtils.GenerateRandomBytes(SecretKeyLength));
-
         using var signing = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        WritePrivateKey(privateKey, signing.ExportPkcs8PrivateKeyPem());
         settingsDocument[PublicKeyProperty] = signing.ExportSubjectPublicKeyInfoPem();
-        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
-        File.WriteAllText(settings, settingsDocument.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
+
+        // All of them or none: a half-written set would make the retry demand --force.
+        var files = new FileSetWriter();
+        files.Add(keyFiles[0], KeyAssetFile.Document(aes));
+        files.Add(keyFiles[1], KeyAssetFile.Document(chacha));
+        files.Add(keyFiles[2], KeyAssetFile.Document(xor));
+        files.Add(staticKey, CryptoUtils.GenerateRandomBytes(SecretKeyLength));
+        files.Add(dynamicKey, CryptoUtils.GenerateRandomBytes(SecretKeyLength));
+        files.Add(privateKey, Encoding.ASCII.GetBytes(signing.ExportPkcs8PrivateKeyPem()), ownerOnly: true);
+        files.Add(settings, settingsDocument.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
+        files.Commit();
 
         string[] written = [.. keyFiles, settings];
         foreach (string file in written)
@@ -147,30 +153,5 @@ public static class KeyTool
             // Without git the ignore rules cannot be checked, so the path is treated as tracked.
             return false;
         }
-    }
-
-    private static void WriteBytes(string path, byte[] data)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, data);
-    }
-
-    private static void WritePrivateKey(string path, string pem)
-    {
-        string folder = Path.GetDirectoryName(path)!;
-        if (!OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
-            using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, options))
-            {
-                file.Write(pem);
-            }
-            // A replaced file keeps its old mode; make sure only the owner can read it.
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            return;
-        }
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(path, pem);
     }
 }

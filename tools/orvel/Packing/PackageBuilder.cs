@@ -181,7 +181,7 @@ public static class PackageBuilder
         string root = Path.GetFullPath(o.AssetsFolder);
         var files = Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System })
             .Select(f => (Full: f, Relative: Path.GetRelativePath(root, f).Replace('\\', '/')))
-            .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
+            .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')) && f.Relative != ProtectedValues.FileName)
             .OrderBy(f => f.Relative, StringComparer.Ordinal);
         foreach (var (full, relative) in files)
         {
@@ -209,6 +209,7 @@ public static class PackageBuilder
             TolloBuiltInTypesRegistration.Init();
             Add(PackEntry.FromBytes(o.MetadataListLocation, BundleAssetKind.Bytes, TolloSerializer.Serialize<List<string?>?>(list)));
         }
+        ProtectedValues.Load(root)?.ProtectEntries(entries);
         return entries;
     }
 

@@ -5,9 +5,6 @@ namespace Orvel.Tools.Play;
 /// <summary>What <c>orvel play</c> prepares and runs.</summary>
 public sealed record PlayOptions
 {
-    /// <summary>The goal score the demo's tuning carries, protected with the dynamic key at pack time.</summary>
-    public const int DefaultGoal = 40;
-
     /// <summary>Folder levels naming a bundle: HotUpdate/Main/Textures, HotUpdate/Main/Text and so on each get their own, so a content update downloads only what changed.</summary>
     public const int BundleDepth = 3;
 
@@ -26,16 +23,13 @@ public sealed record PlayOptions
     /// <summary>Faults the CDN server injects.</summary>
     public FaultOptions Faults { get; init; } = FaultOptions.None;
 
-    /// <summary>The goal score of a round.</summary>
-    public int Goal { get; init; } = DefaultGoal;
-
     /// <summary>Skips the two dotnet builds (the module and the player must already be built in Release).</summary>
     public bool NoBuild { get; init; }
 
     /// <summary>Arguments passed on to the player (window switches such as --screenshot).</summary>
     public IReadOnlyList<string> PlayerArguments { get; init; } = [];
 
-    /// <summary>XDG data home of the player (its persistent data folder lives below); the user's own when null.</summary>
+    /// <summary>Data home of the player (its persistent data folder lives below); the workspace's own when null.</summary>
     public string? DataHome { get; init; }
 
     /// <summary>Where progress lines go, or null.</summary>

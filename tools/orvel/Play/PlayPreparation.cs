@@ -1,16 +1,15 @@
 using System.Text.Json.Nodes;
-using HotUpdate.Code.Content;
 using Orvel.Core.Encrypt;
 using Orvel.Core.Encrypt.Config;
-using Orvel.HotCode;
 using Orvel.Tools.Packing;
 
 namespace Orvel.Tools.Play;
 
 /// <summary>
 /// Everything <c>orvel play</c> does before the window opens: keys (authored once, then reused), the module
-/// build, the staged package content with the goal protected by this workspace's dynamic key, the two packages
-/// on the CDN folder, and a runnable player with the keys and the packaged copy laid in.
+/// build, the staged package content carrying this workspace's dynamic key (the packer protects the sample's
+/// declared values with it), the two packages on the CDN folder, and a runnable player with the keys and the
+/// packaged copy laid in.
 /// </summary>
 public static class PlayPreparation
 {
@@ -18,12 +17,14 @@ public static class PlayPreparation
     public const string MainPackage = "main";
 
     /// <summary>The extra package's name.</summary>
-    public const string ExtraPackage = ExtraContent.PackageName;
+    public const string ExtraPackage = "extra";
 
     /// <summary>The title text the update changes, so a content update is visible in the game.</summary>
     public const string UpdatedTitle = "星光点击 · 新版";
 
     private const string TextLocation = "HotUpdate/Main/Text/zh-CN.json";
+
+    private const string TuningLocation = "HotUpdate/Main/Config/Tuning.json";
 
     /// <summary>Runs every step; each throws <see cref="PlayException"/> or <see cref="PackingException"/> with the reason.</summary>
     public static PreparedPlay Prepare(PlayWorkspace workspace, PlayOptions options)
@@ -47,7 +48,7 @@ public static class PlayPreparation
 
         EncryptionOption encryption = ReadEncryptionOption(Path.Combine(workspace.AppFolder, "Resources", "Scenes", "Start.scene.json"));
         int appVersion = ReadAppVersion(Path.Combine(workspace.AppFolder, "PackagedData", "version.txt"));
-        StageContent(workspace, options, encryption);
+        StageContent(workspace, options.Update, encryption);
 
         // The packaged copy is the first version the app shipped with; an update goes to the CDN only.
         string builtin = Path.Combine(workspace.WorkFolder, "builtin");
@@ -143,7 +144,7 @@ public static class PlayPreparation
         }
     }
 
-    private static void StageContent(PlayWorkspace ws, PlayOptions options, EncryptionOption encryption)
+    private static void StageContent(PlayWorkspace ws, bool update, EncryptionOption encryption)
     {
         ReplaceFolder(ws.MainContent, Path.Combine(ws.SampleFolder, "Assets"));
         // The package carries this workspace's dynamic key, never a key from the source tree.
@@ -151,43 +152,22 @@ public static class PlayPreparation
         Directory.CreateDirectory(Path.GetDirectoryName(key)!);
         File.Copy(ws.DynamicKey, key, overwrite: true);
 
-        string tuning = Path.Combine(ws.MainContent, "HotUpdate", "Main", "Config", "Tuning.json");
-        var machine = new CipherMachine(File.ReadAllBytes(ws.DynamicKey));
-        var tuningNode = JsonNode.Parse(ProtectedTuning(ws, File.ReadAllText(tuning), machine, options.Goal))!.AsObject();
         // The game updates the extra package itself and must know its cipher: the app's, like the main package.
-        tuningNode["extraPackageEncryption"] = (int)encryption;
-        File.WriteAllText(tuning, tuningNode.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
-
-        if (options.Update)
+        EditJson(Path.Combine(ws.MainContent, TuningLocation), node => node["extraPackageEncryption"] = (int)encryption);
+        if (update)
         {
-            string texts = Path.Combine(ws.MainContent, TextLocation);
-            var node = JsonNode.Parse(File.ReadAllText(texts))!.AsObject();
-            node["title"] = UpdatedTitle;
-            File.WriteAllText(texts, node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
+            EditJson(Path.Combine(ws.MainContent, TextLocation), node => node["title"] = UpdatedTitle);
         }
 
         ReplaceFolder(ws.ExtraContent, Path.Combine(ws.SampleFolder, "Extra", "Assets"));
     }
 
-    /// <summary>
-    /// The tuning with its goal protected by this workspace's key. Protection is randomised, so the result is kept
-    /// and reused while the source, the goal and the key stay the same: an unchanged tuning asset must keep its
-    /// bundle, or every pack would make players download it again.
-    /// </summary>
-    private static string ProtectedTuning(PlayWorkspace ws, string source, CipherMachine machine, int goal)
+    private static void EditJson(string path, Action<JsonObject> edit)
     {
-        string stamp = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
-            System.Text.Encoding.UTF8.GetBytes(source + "\n" + goal.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + machine.KeyId)));
-        string cached = Path.Combine(ws.WorkFolder, "keys", "Tuning.protected.json");
-        string cachedStamp = cached + ".source";
-        if (File.Exists(cached) && File.Exists(cachedStamp) && File.ReadAllText(cachedStamp).Trim() == stamp)
-        {
-            return File.ReadAllText(cached);
-        }
-        string protectedTuning = GameTuning.WithProtectedGoal(source, machine, goal);
-        File.WriteAllText(cached, protectedTuning);
-        File.WriteAllText(cachedStamp, stamp);
-        return protectedTuning;
+        var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })?.AsObject()
+            ?? throw new PlayException(path + " is not a JSON object.");
+        edit(node);
+        File.WriteAllText(path, node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
     }
 
     private static PackOptions PackOptionsFor(PlayWorkspace ws, string assets, string package, EncryptionOption encryption, int appVersion, string? builtin, TextWriter? progress) => new()

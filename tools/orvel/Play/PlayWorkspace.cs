@@ -53,6 +53,9 @@ public sealed class PlayWorkspace
     /// <summary>The CDN root served to the player.</summary>
     public string Cdn => Path.Combine(WorkFolder, "cdn");
 
+    /// <summary>The player's data home: saves, download cache and screenshots stay with this work folder.</summary>
+    public string PlayerData => Path.Combine(WorkFolder, "player-data");
+
     /// <summary>The runnable player folder.</summary>
     public string Player => Path.Combine(WorkFolder, "player");
 

@@ -5,6 +5,9 @@ namespace Orvel.Tools.Play;
 /// <summary>Runs the laid-out player against a host until its window closes.</summary>
 public static class PlayerRun
 {
+    /// <summary>The environment variable naming the folder the player's data folder goes under.</summary>
+    public const string DataHomeVariable = "XDG_DATA_HOME";
+
     /// <summary>The player's process start description: <c>dotnet Orvel.App.dll --host URL [--offline] [args]</c>.</summary>
     public static ProcessStartInfo StartInfo(PreparedPlay prepared, string hostUrl, PlayOptions options)
     {
@@ -22,10 +25,7 @@ public static class PlayerRun
         {
             info.ArgumentList.Add(arg);
         }
-        if (options.DataHome != null)
-        {
-            info.Environment["XDG_DATA_HOME"] = options.DataHome;
-        }
+        info.Environment[DataHomeVariable] = options.DataHome ?? prepared.Workspace.PlayerData;
         return info;
     }
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Orvel.Engine.Window.Tests;
+namespace Orvel.Tests.Shared;
 
 /// <summary>Decodes the 8-bit RGB/RGBA, non-interlaced PNG files the window writes, to check their pixels.</summary>
 public sealed class PngImage

@@ -1,4 +1,6 @@
-namespace Orvel.Engine.Window.Tests;
+using Orvel.Engine.Window;
+
+namespace Orvel.Tests.Shared;
 
 /// <summary>A test that needs a real display; skipped, with the reason, only when none can be had.</summary>
 public sealed class DisplayFactAttribute : FactAttribute

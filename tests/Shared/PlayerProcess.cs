@@ -1,14 +1,18 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Orvel.Engine.Window.Tests;
-using Orvel.Tests.Shared;
 
-namespace Orvel.Play.Tests;
+namespace Orvel.Tests.Shared;
 
-/// <summary>The laid-out player running in a window on a private display, driven with xdotool; its log lines collected.</summary>
-public sealed class DemoPlayer : IDisposable
+/// <summary>
+/// The real player running in a window on an X display, driven with xdotool: its log lines collected, its window's
+/// own F12 screenshots kept in an output folder, and its log written there when it is closed.
+/// </summary>
+public sealed class PlayerProcess : IDisposable
 {
+    /// <summary>How long a step of a run may take on a loaded machine.</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(45);
+
+    private const string ScreenshotLine = "Screenshot saved: ";
 
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
@@ -16,28 +20,16 @@ public sealed class DemoPlayer : IDisposable
     private readonly string _output;
     private string? _window;
 
-    public DemoPlayer(XvfbDisplay display, DemoWorkspace demo, string dataHome, string output, bool offline = false)
+    /// <summary>Starts <paramref name="start"/> (any way of running the player) on the display.</summary>
+    public PlayerProcess(XvfbDisplay display, ProcessStartInfo start, string output)
     {
+        ArgumentNullException.ThrowIfNull(start);
         _display = display;
         _output = Directory.CreateDirectory(output).FullName;
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = demo.Workspace.Player,
-        };
-        info.ArgumentList.Add(demo.Prepared.PlayerDll);
-        info.ArgumentList.Add("--host");
-        info.ArgumentList.Add(demo.Server.BaseUrl);
-        if (offline)
-        {
-            info.ArgumentList.Add("--offline");
-        }
-        info.ArgumentList.Add("--size");
-        info.ArgumentList.Add("1280x720");
-        info.Environment["DISPLAY"] = display.Name;
-        info.Environment["XDG_DATA_HOME"] = dataHome;
-        _process = Process.Start(info)!;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.Environment["DISPLAY"] = display.Name;
+        _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.BeginOutputReadLine();
@@ -48,9 +40,26 @@ public sealed class DemoPlayer : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The player's window (titled "Orvel"), found once it is visible.</summary>
     public string Window => _window ??= _display.XdoTool("search --sync --onlyvisible --name ^Orvel$").Split('\n')[0];
 
-    /// <summary>Waits for a log line containing the text, looking at lines from <paramref name="skip"/> on.</summary>
+    /// <summary>
+    /// <c>dotnet PLAYER.dll ARGS</c> in the player's folder, its persistent data under <paramref name="dataHome"/> (a
+    /// device of its own).
+    /// </summary>
+    public static ProcessStartInfo Player(string playerDll, string dataHome, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = Path.GetDirectoryName(playerDll)! };
+        info.ArgumentList.Add(playerDll);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        info.Environment["XDG_DATA_HOME"] = dataHome;
+        return info;
+    }
+
+    /// <summary>Waits for a log line containing the text, looking at lines from <paramref name="skip"/> on, and returns it.</summary>
     public string WaitForLine(string text, TimeSpan? timeout = null, int skip = 0)
     {
         var deadline = DateTime.UtcNow + (timeout ?? Wait);
@@ -72,23 +81,14 @@ public sealed class DemoPlayer : IDisposable
 
     public bool HasLine(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
-    public void Click(int x, int y) =>
-        // The pointer enters the widget from outside and rests a few frames before the press; the press is held
-        // briefly, since a press and release inside one frame would not register as a click.
-        _display.XdoTool($"mousemove --window {Window} 4 710 sleep 0.1 mousemove --window {Window} {x} {y} sleep 0.2 mousedown 1 sleep 0.3 mouseup 1");
+    /// <summary>Index of the first log line containing the text, or -1.</summary>
+    public int IndexOf(string text) => Lines.ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Logs in through the store panel and presses the start button.</summary>
-    public void LogInAndStart()
-    {
-        WaitForLine("[BootstrapCdnConfig] CDN address set");
-        int seen = Lines.Count;
-        ClickUntil(640, 475, () => Lines.Skip(seen).Any(l => l.Contains("[Store] login, scopes=public_profile", StringComparison.Ordinal)), "the store login");
-        Click(768, 498);
-        WaitForLine("登录成功，当前用户 ID：");
-        WaitForLine("[Compliance] code=");
-        // The store panel closes over a few frames and holds the input meanwhile: press until the button goes.
-        ClickUntil(640, 475, () => !Screens.StartScreen(Screenshot("start-pressed.png")), "the start button");
-    }
+    /// <summary>xdotool's plain click at a point of the window.</summary>
+    public void Click(int x, int y) => _display.XdoTool($"mousemove --window {Window} {x} {y} sleep 0.1 click 1");
+
+    /// <summary>A press and a release back to back, well inside one frame of the window.</summary>
+    public void ClickWithinOneFrame(int x, int y) => _display.XdoTool($"mousemove --window {Window} {x} {y} sleep 0.1 mousedown 1 mouseup 1");
 
     /// <summary>Clicks until <paramref name="reacted"/> holds, up to five times.</summary>
     public void ClickUntil(int x, int y, Func<bool> reacted, string what)
@@ -113,11 +113,11 @@ public sealed class DemoPlayer : IDisposable
     public PngImage Screenshot(string name)
     {
         // The pointer is moved off the widgets so buttons are drawn in their resting colour.
-        _display.XdoTool($"mousemove --window {Window} 4 710");
+        _display.XdoTool($"mousemove --window {Window} 4 710 sleep 0.1");
         int seen = Lines.Count;
-        _display.XdoTool($"windowfocus --sync {Window} keydown F12 sleep 0.12 keyup F12");
-        string line = WaitForLine("Screenshot saved: ", skip: seen);
-        string saved = line[(line.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..].Trim();
+        _display.XdoTool($"windowfocus --sync {Window} key F12");
+        string line = WaitForLine(ScreenshotLine, skip: seen);
+        string saved = line[(line.IndexOf(ScreenshotLine, StringComparison.Ordinal) + ScreenshotLine.Length)..].Trim();
         string kept = Path.Combine(_output, name);
         File.Copy(saved, kept, overwrite: true);
         File.Delete(saved);
