@@ -590,7 +590,17 @@ public sealed partial class AssetPackage
     private PackageManifest ReadManifest(byte[] stored, FileSystemParameters fs, string expectedVersion)
     {
         var restore = fs.ManifestRestore;
-        byte[] plain = restore != null ? restore.RestoreManifest(stored) : stored;
+        byte[] plain;
+        try
+        {
+            plain = restore != null ? restore.RestoreManifest(stored) : stored;
+        }
+        catch (CryptographicException e)
+        {
+            // A block cipher refuses a file cut short or damaged (no whole blocks, bad padding): the file is bad, like
+            // one whose signature fails, so a cached copy is dropped and fetched again instead of failing every start.
+            throw new AssetPackageException("The package manifest cannot be decrypted.", e);
+        }
         byte[] body = ManifestSigner.Verify(plain, AssetPackageManager.ManifestKey());
         var manifest = PackageManifest.Parse(body);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != expectedVersion)
