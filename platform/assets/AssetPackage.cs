@@ -11,7 +11,7 @@ namespace Orvel.Assets;
 /// One asset package: its play mode, active manifest, downloads into the cache and the bundles it has open.
 /// Operations run on the main thread through the manager's per-frame update; loads may be synchronous.
 /// </summary>
-public sealed class AssetPackage
+public sealed partial class AssetPackage
 {
     private const int StreamReadBuffer = 64 * 1024;
 
@@ -94,7 +94,11 @@ public sealed class AssetPackage
             }));
     }
 
-    /// <summary>Requests the package version: from the host, or from the packaged copy in offline play.</summary>
+    /// <summary>
+    /// Requests the package version: from the host, or from the packaged copy in offline play. When the host's
+    /// version file offers a staged roll-out (see <see cref="PackageVersionFile"/>), the result is the candidate
+    /// for an install its signed share includes, and the current release otherwise; offline play takes the current one.
+    /// </summary>
     /// <param name="appendTimeTicks">Adds a time value to the request so no cache in between answers it.</param>
     /// <param name="timeout">Seconds before the request fails with a time-out error.</param>
     public RequestVersionOperation RequestVersionAsync(bool appendTimeTicks = true, int timeout = 60)
@@ -120,13 +124,11 @@ public sealed class AssetPackage
                 string query = appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : string.Empty;
                 data = await RemoteFetcher.GetBytesAsync(remote, file, query, timeout, PackageLayout.MaxVersionFileBytes, _life.Token).ConfigureAwait(false);
             }
-            // Tolerate a byte-order mark and surrounding white space from hand-edited files.
-            string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
-            if (!PackageLayout.IsSafeFileName(version))
-            {
-                throw new AssetPackageException($"{file} from {source} does not hold a valid package version.");
-            }
-            return version;
+            var offered = PackageVersionFile.TryParse(data)
+                ?? throw new AssetPackageException($"{file} from {source} does not hold a valid package version.");
+            return offline || offered.Candidate == null
+                ? offered.Current
+                : await ChooseReleaseAsync(offered, builtin, cache!, timeout).ConfigureAwait(false);
         }));
     }
 
@@ -226,10 +228,16 @@ public sealed class AssetPackage
             EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[Assets] Refused {0} from {1}: release {2}, below {3}.", file, remote.GetRemoteMainURL(file), offered.Release, floor));
             throw new AssetPackageException($"{host} offers release {offered.Release} of package '{PackageName}', older than {floor}; the update was refused.");
         }
+        await CacheManifestAsync(cache, file, stored).ConfigureAwait(false);
+        return offered;
+    }
+
+    /// <summary>Stores a verified manifest in the cache in the form it was fetched in.</summary>
+    private async Task CacheManifestAsync(FileSystemParameters cache, string file, byte[] stored)
+    {
         string target = PackageLayout.Resolve(ManifestFolder(cache), file);
         await File.WriteAllBytesAsync(target + ".tmp", stored, _life.Token).ConfigureAwait(false);
         File.Move(target + ".tmp", target, overwrite: true);
-        return offered;
     }
 
     /// <summary>The release of the packaged copy's own version (its floor for the host), or 0 without a readable copy.</summary>
@@ -248,7 +256,8 @@ public sealed class AssetPackage
         try
         {
             byte[] data = await ReadLocalAsync(versionFile, PackageLayout.MaxVersionFileBytes, "the packaged copy").ConfigureAwait(false);
-            string version = System.Text.Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
+            string version = PackageVersionFile.TryParse(data)?.Current
+                ?? throw new AssetPackageException($"{Path.GetFileName(versionFile)} in the packaged copy does not hold a valid package version.");
             var manifest = await FromPackagedCopyAsync(builtin, PackageLayout.ManifestFileName(PackageName, version), version).ConfigureAwait(false);
             return manifest?.Release ?? 0;
         }
@@ -581,7 +590,17 @@ public sealed class AssetPackage
     private PackageManifest ReadManifest(byte[] stored, FileSystemParameters fs, string expectedVersion)
     {
         var restore = fs.ManifestRestore;
-        byte[] plain = restore != null ? restore.RestoreManifest(stored) : stored;
+        byte[] plain;
+        try
+        {
+            plain = restore != null ? restore.RestoreManifest(stored) : stored;
+        }
+        catch (CryptographicException e)
+        {
+            // A block cipher refuses a file cut short or damaged (no whole blocks, bad padding): the file is bad, like
+            // one whose signature fails, so a cached copy is dropped and fetched again instead of failing every start.
+            throw new AssetPackageException("The package manifest cannot be decrypted.", e);
+        }
         byte[] body = ManifestSigner.Verify(plain, AssetPackageManager.ManifestKey());
         var manifest = PackageManifest.Parse(body);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != expectedVersion)

@@ -9,11 +9,26 @@ public sealed class TestPackageBuilder(string packageName, string version)
 {
     private readonly List<(string Name, byte[] Plain)> _bundles = new();
     private long _release;
+    private IReadOnlyDictionary<string, byte[]> _sections = new Dictionary<string, byte[]>();
 
     /// <summary>The release number the manifest carries (0 unless set).</summary>
     public TestPackageBuilder Release(long release)
     {
         _release = release;
+        return this;
+    }
+
+    /// <summary>Signs a roll-out share (1 to 100) into the manifest.</summary>
+    public TestPackageBuilder Rollout(int percent)
+    {
+        _sections = RolloutShare.Sections(percent);
+        return this;
+    }
+
+    /// <summary>Signs these sections into the manifest.</summary>
+    public TestPackageBuilder Sections(IReadOnlyDictionary<string, byte[]> sections)
+    {
+        _sections = sections;
         return this;
     }
 
@@ -54,7 +69,7 @@ public sealed class TestPackageBuilder(string packageName, string version)
                 assets.Add(new ManifestAsset(location, index));
             }
         }
-        var manifest = new PackageManifest(packageName, version, entries, assets) { Release = _release };
+        var manifest = new PackageManifest(packageName, version, entries, assets) { Release = _release, Sections = _sections };
         byte[] signed = ManifestSigner.Sign(manifest.ToBytes(), key);
         File.WriteAllBytes(Path.Combine(folder, PackageLayout.ManifestFileName(packageName, version)), process?.ProcessManifest(signed) ?? signed);
         File.WriteAllText(Path.Combine(folder, PackageLayout.VersionFileName(packageName)), version + "\n", Encoding.UTF8);

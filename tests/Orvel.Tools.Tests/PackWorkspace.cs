@@ -89,6 +89,23 @@ public sealed class PackWorkspace : IDisposable
         return path;
     }
 
+    /// <summary>A copy of the asset folder, changed by <paramref name="change"/> (given the copy's root).</summary>
+    public string CopyAssets(Action<string> change)
+    {
+        string copy = NewFolder("assets");
+        foreach (string file in Directory.EnumerateFiles(Assets, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        change(copy);
+        return copy;
+    }
+
+    /// <summary>A copy of the asset folder whose image (its own bundle) is the given bytes.</summary>
+    public string AssetsWithImage(byte[] image) => CopyAssets(copy => File.WriteAllBytes(Path.Combine(copy, "Art", "logo.png"), image));
+
     public void Dispose()
     {
         try

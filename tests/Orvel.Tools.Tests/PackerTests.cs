@@ -23,9 +23,7 @@ public sealed class PackerTests(PackWorkspace workspace)
         Assert.Equal(first.PackageVersion, second.PackageVersion);
         Assert.Equal(BundleFiles(first), BundleFiles(second));
 
-        string art = workspace.NewFolder("assets");
-        CopyTree(workspace.Assets, art);
-        File.WriteAllBytes(Path.Combine(art, "Art", "logo.png"), [1, 2, 3]);
+        string art = workspace.AssetsWithImage([1, 2, 3]);
         var changed = PackageBuilder.Build(workspace.Options(option, workspace.NewFolder("c")) with { AssetsFolder = art });
         Assert.NotEqual(first.PackageVersion, changed.PackageVersion);
         var kept = BundleFiles(first).Keys.Intersect(BundleFiles(changed).Keys).ToList();
@@ -119,7 +117,7 @@ public sealed class PackerTests(PackWorkspace workspace)
         var notes = new StringWriter();
         var rekeyed = PackageBuilder.Build(workspace.Options(EncryptionOption.Aes, cdn) with { ResourcesFolder = keys.ResourcesFolder, PrivateKeyPath = keys.PrivateKeyPath, Progress = notes });
         Assert.Equal(1, rekeyed.Manifest.Release);
-        Assert.Contains("was made with other keys; releases start again at 1.", notes.ToString());
+        Assert.Contains("does not verify with these keys (made with other keys, or damaged); releases start again at 1.", notes.ToString());
     }
 
     [Fact]

@@ -135,4 +135,27 @@ public sealed class RoundTripTests(PackWorkspace workspace)
             AssetPackageManager.Destroy();
         }
     }
+
+    [Theory]
+    [InlineData(EncryptionOption.Xor)]
+    [InlineData(EncryptionOption.Aes)]
+    [InlineData(EncryptionOption.ChaCha20)]
+    public async Task ADamagedCachedManifestIsDroppedAndFetchedAgain(EncryptionOption option)
+    {
+        string cdn = workspace.NewFolder("cdn");
+        var packed = PackageBuilder.Build(workspace.Options(option, cdn) with { MetadataImages = [] });
+        await using var server = await CdnServer.StartAsync(new CdnServerOptions { Root = cdn, Port = 0 });
+        string cache = workspace.NewFolder("cache");
+        using var host = workspace.StartHost();
+        var player = new TestPlayer(workspace, host, server.BaseUrl + PackWorkspace.Platform + "/main/", cache, option);
+        Assert.Null(player.Update().Error);
+
+        // Cut short by a full disk or a crash: for AES no longer a whole number of blocks.
+        string cached = Path.Combine(cache, "main", "manifests", Path.GetFileName(packed.ManifestPath));
+        File.WriteAllBytes(cached, File.ReadAllBytes(cached)[..^3]);
+        var again = player.Update();
+        Assert.Null(again.Error);
+        Assert.Equal("你好, Orvel", again.Text);
+        Assert.Equal(File.ReadAllBytes(packed.ManifestPath), File.ReadAllBytes(cached));
+    }
 }

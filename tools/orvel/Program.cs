@@ -20,6 +20,7 @@ public static class Program
         var root = new RootCommand("Orvel tools: build, serve and play asset packages.");
         root.Subcommands.Add(KeysCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
+        root.Subcommands.Add(PublishCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         var parsed = root.Parse(args);

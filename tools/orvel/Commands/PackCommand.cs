@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Orvel.Assets;
 using Orvel.Core.Encrypt;
 using Orvel.Tools.Packing;
 
@@ -24,13 +25,14 @@ public static class PackCommand
         var depth = new Option<int>("--bundle-depth") { Description = "Folder levels naming a bundle (1: one per top-level folder; 0: one bundle).", DefaultValueFactory = _ => 1 };
         var version = new Option<string?>("--package-version") { Description = "Package version (default: derived from the content)." };
         var release = new Option<long?>("--release") { Description = "Release number signed into the manifest (default: one above the output folder's current release)." };
+        var rollout = new Option<int>("--rollout") { Description = "Percent (1-100) of installs that take this release; below 100 it goes beside the current release.", DefaultValueFactory = _ => 100 };
         var appVersion = new Option<int>("--app-version") { Description = "Application version number for version.txt.", DefaultValueFactory = _ => 1 };
         var builtin = new Option<string?>("--builtin") { Description = "The app's packaged data folder; writes the built-in copy for offline play." };
         var quiet = new Option<bool>("--quiet", "-q") { Description = "No progress lines." };
 
         var command = new Command("pack", "Build an encrypted asset package in the CDN layout.")
         {
-            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, appVersion, builtin, quiet,
+            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, rollout, appVersion, builtin, quiet,
         };
         command.SetAction(result =>
         {
@@ -53,11 +55,13 @@ public static class PackCommand
                     BundleDepth = result.GetValue(depth),
                     PackageVersion = result.GetValue(version),
                     Release = result.GetValue(release),
+                    Rollout = result.GetValue(rollout),
                     AppVersion = result.GetValue(appVersion),
                     BuiltinDataFolder = result.GetValue(builtin),
                     Progress = result.GetValue(quiet) ? null : Console.Out,
                 });
-                Console.WriteLine($"{packed.PackageFolder} version {packed.PackageVersion} release {packed.Manifest.Release}");
+                string share = RolloutShare.Of(packed.Manifest) is int p and < RolloutShare.Full ? $" to {p}% of installs" : string.Empty;
+                Console.WriteLine($"{packed.PackageFolder} version {packed.PackageVersion} release {packed.Manifest.Release}{share}");
                 return 0;
             }
             catch (PackingException e)

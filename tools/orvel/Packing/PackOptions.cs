@@ -62,6 +62,12 @@ public sealed record PackOptions
     /// </summary>
     public long? Release { get; init; }
 
+    /// <summary>
+    /// The percentage (1 to 100) of installs that take this release. Below 100 the release is published beside the
+    /// output folder's current release, which the others keep; the share is signed into the manifest.
+    /// </summary>
+    public int Rollout { get; init; } = 100;
+
     /// <summary>The application version number written to version.txt beside the package.</summary>
     public int AppVersion { get; init; } = 1;
 

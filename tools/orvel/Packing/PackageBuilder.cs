@@ -31,6 +31,7 @@ public static class PackageBuilder
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();
         string packageFolder = Path.Combine(Path.GetFullPath(options.OutputFolder), options.Platform, options.PackageName);
+        var plan = RolloutPlan.Read(options, packageFolder, ManifestKeys.Load(options.ResourcesFolder, signingKey, options.Encryption));
         Directory.CreateDirectory(packageFolder);
         string work = Path.Combine(Path.GetTempPath(), "orvel-pack-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -76,8 +77,9 @@ public static class PackageBuilder
         }
 
         string version = options.PackageVersion ?? ContentVersion(bundles);
-        long release = NextRelease(options, packageFolder, signingKey);
-        var manifest = new PackageManifest(options.PackageName, version, bundles, assets) { Release = release };
+        var versionFile = plan.VersionFileFor(version);
+        long release = plan.Release;
+        var manifest = new PackageManifest(options.PackageName, version, bundles, assets) { Release = release, Sections = plan.Sections };
         byte[] storedManifest = manifestProcess.ProcessManifest(ManifestSigner.Sign(manifest.ToBytes(), signingKey));
         if (storedManifest.Length > PackageLayout.MaxManifestFileBytes)
         {
@@ -87,8 +89,10 @@ public static class PackageBuilder
         WriteAtomic(manifestPath, storedManifest);
         // The version file goes last: a client that reads it finds its manifest and bundles already there.
         WriteAtomic(Path.Combine(packageFolder, "version.txt"), Encoding.UTF8.GetBytes(options.AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
-        WriteAtomic(Path.Combine(packageFolder, PackageLayout.VersionFileName(options.PackageName)), Encoding.UTF8.GetBytes(version));
-        Report(options, $"Package version {version}, release {release}: {packageFolder}");
+        WriteAtomic(Path.Combine(packageFolder, PackageLayout.VersionFileName(options.PackageName)), versionFile.ToBytes());
+        Report(options, versionFile.Candidate == null
+            ? $"Package version {version}, release {release}: {packageFolder}"
+            : $"Package version {version}, release {release}, rolled out to {options.Rollout}% beside version {versionFile.Current}: {packageFolder}");
 
         string? builtin = options.BuiltinDataFolder != null ? WriteBuiltin(options, packageFolder, bundles, manifestPath, version) : null;
         return new PackResult(packageFolder, version, manifest, manifestPath, builtin);
@@ -140,6 +144,10 @@ public static class PackageBuilder
         if (o.BundleDepth < 0)
         {
             throw new PackingException("The bundle depth cannot be negative.");
+        }
+        if (o.Rollout is < 1 or > RolloutShare.Full)
+        {
+            throw new PackingException($"The roll-out share must be a percentage from 1 to 100, not {o.Rollout}.");
         }
         if (o.AppVersion < 0)
         {
@@ -240,23 +248,6 @@ public static class PackageBuilder
             key.Dispose();
             throw;
         }
-    }
-
-    /// <summary>The given release, or one above the release the output folder's current version carries.</summary>
-    private static long NextRelease(PackOptions options, string packageFolder, ECDsa signingKey)
-    {
-        long? previous = PreviousRelease.Read(packageFolder, options.PackageName, options.ResourcesFolder, options.Encryption, signingKey, options.Progress);
-        if (options.Release is not long given)
-        {
-            return (previous ?? 0) + 1;
-        }
-        if (given < 1 || given <= previous)
-        {
-            throw new PackingException(given < 1
-                ? "The release number must be 1 or more."
-                : $"Release {given} is not above release {previous}, which {packageFolder} already holds; players that took it would refuse this one.");
-        }
-        return given;
     }
 
     private static string ContentVersion(List<ManifestBundle> bundles)
