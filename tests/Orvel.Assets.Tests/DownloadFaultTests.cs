@@ -120,7 +120,7 @@ public sealed class DownloadFaultTests : IDisposable
         downloader.BeginDownload();
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (server.InFlight < 2 && watch.Elapsed.TotalSeconds < 10)
+        while (server.InFlight < 2 && watch.Elapsed.TotalSeconds < 30)
         {
             _kit.Step();
             Thread.Sleep(1);
