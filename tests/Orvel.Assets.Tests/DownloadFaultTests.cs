@@ -53,8 +53,7 @@ public sealed class DownloadFaultTests : IDisposable
         Build();
         var server = _kit.Serve(Faults(kind, perPath: null));
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
-        // One file at a time: the files still waiting for their turn when the first fails do not hide its error.
-        var downloader = package.CreateDownloader(1, 2);
+        var downloader = package.CreateDownloader(10, 2);
         downloader.BeginDownload();
         _kit.Run(downloader);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
@@ -136,22 +135,53 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(5, server.BundleRequests);
     }
 
+    [Fact]
+    public void AFailureWhileFilesWaitTheirTurnEndsTheDownloadWithItsOwnError()
+    {
+        var builder = new TestPackageBuilder(AssetTestKit.Package, "1");
+        for (int i = 0; i < 5; i++)
+        {
+            builder.RandomBundle("f" + i, $"Assets/F{i}.bytes", 20_000, i);
+        }
+        builder.Build(_kit.PackageFolder, _kit.Key);
+        using var server = new HoldingServer(_kit.CdnRoot, bundleStatus: 503);
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(2, 0);
+        downloader.BeginDownload();
+
+        // Two requests are held, so three files are waiting for their turn when the answers fail.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (server.InFlight < 2 && watch.Elapsed.TotalSeconds < 30)
+        {
+            _kit.Step();
+            Thread.Sleep(1);
+        }
+        server.LetGo();
+
+        _kit.Run(downloader, 20);
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Matches(@"^Failed to download '.+\.bundle' after 1 attempts: HTTP 503 ", downloader.Error);
+        Assert.Equal(2, server.BundleRequests);
+    }
+
     /// <summary>
     /// A loopback server of a folder that holds bundle answers until <see cref="LetGo"/> and counts how many are in
-    /// flight. A request leaves the count before its body is written, so the client cannot start another one first.
+    /// flight. A request leaves the count before its answer is written, so the client cannot start another one first.
     /// </summary>
     private sealed class HoldingServer : IDisposable
     {
         private readonly HttpListener _listener = new();
         private readonly string _root;
+        private readonly int _bundleStatus;
         private readonly TaskCompletionSource _letGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int _inFlight;
         private int _maxInFlight;
         private int _bundleRequests;
 
-        public HoldingServer(string root)
+        public HoldingServer(string root, int bundleStatus = 200)
         {
             _root = root;
+            _bundleStatus = bundleStatus;
             var probe = new TcpListener(IPAddress.Loopback, 0);
             probe.Start();
             int port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -215,6 +245,11 @@ public sealed class DownloadFaultTests : IDisposable
                 }
                 await _letGo.Task;
                 Interlocked.Decrement(ref _inFlight);
+                if (_bundleStatus != 200)
+                {
+                    response.StatusCode = _bundleStatus;
+                    return;
+                }
             }
             response.ContentLength64 = data.Length;
             await response.OutputStream.WriteAsync(data);
