@@ -213,8 +213,9 @@ public sealed class ExecutionTests : IDisposable
     public void CallbackExceptionsAreLoggedAndTheChainGoesOn()
     {
         int after = 0;
+        // A lambda that only throws fits both forms of Do, so each is named.
         var chain = new OrvelAction()
-            .Do(() => throw new InvalidOperationException("action"))
+            .Do((Action)(() => throw new InvalidOperationException("action")))
             .Do((Func<OrvelActionAwaitable>)(() => throw new InvalidOperationException("async")))
             .WaitUntil(() => throw new InvalidOperationException("condition"))
             .RepeatWhile(() => throw new InvalidOperationException("repeat action"), () => true)
