@@ -17,6 +17,7 @@ public sealed class BuilderTests : IDisposable
         { "Do(null)", a => a.Do((Action?)null) },
         { "Do(null async)", a => a.Do((Func<OrvelActionAwaitable>?)null) },
         { "Do<T>(null)", a => a.Do((Action<int>?)null, 1) },
+        { "Do<T>(null async)", a => a.Do((Func<int, OrvelActionAwaitable>?)null, 1) },
         { "Delay(0)", a => a.Delay(0) },
         { "Delay(-1)", a => a.Delay(-1) },
         { "Delay(NaN)", a => a.Delay(float.NaN) },
