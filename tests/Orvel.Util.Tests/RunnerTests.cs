@@ -213,19 +213,21 @@ public sealed class RunnerTests : IDisposable
         var log = new List<string>();
         var outer = new OrvelAction()
             .Do(() => { _ = inner.ExecuteAsync(); return new OrvelActionAwaitable(inner); })
+            .Do(() => log.Add("after"))
             .Do(s => { log.Add(s); _ = second.ExecuteAsync(); return new OrvelActionAwaitable(second); }, "state")
+            .Do(_ => new OrvelActionAwaitable(null), 0)
             .Do(() => log.Add("end"));
         _ = outer.ExecuteAsync();
 
         _rig.Step(4);
         Assert.Empty(log);
         _rig.Step(4);
-        // The state form runs right after the first wait and holds the chain until its own chain ends.
-        Assert.Equal(new[] { "state" }, log);
+        // The state form holds the chain until its own chain ends; one that returns no chain ends in its step.
+        Assert.Equal(new[] { "after", "state" }, log);
         Assert.True(second.Executing);
-        _rig.Step(4);
+        _rig.Step(5);
 
-        Assert.Equal(new[] { "state", "end" }, log);
+        Assert.Equal(new[] { "after", "state", "end" }, log);
         Assert.False(outer.Executing);
     }
 
