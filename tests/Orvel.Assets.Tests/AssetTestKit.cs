@@ -91,6 +91,7 @@ public sealed class AssetTestKit : IDisposable
             Thread.Sleep(1);
         }
         Assert.True(operation.IsDone, $"{operation.GetType().Name} did not finish within {seconds} s");
+        Assert.True(operation.Completion.IsCompleted, $"{operation.GetType().Name} finished without resuming its awaiters");
         return operation;
     }
 

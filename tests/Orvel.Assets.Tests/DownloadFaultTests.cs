@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Orvel.Tools.Serve;
 
 namespace Orvel.Assets.Tests;
@@ -71,6 +73,188 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(OperationStatus.Failed, version.Status);
         Assert.Equal($"Could not get main.version from 127.0.0.1:{server.Port}: no answer within 1 s.", version.Error);
         Assert.Equal(string.Empty, version.PackageVersion);
+
+        // A slow answer within the time-out is taken.
+        server.Faults = new FaultOptions { LatencyMs = 1200 };
+        var slow = _kit.Run(package.RequestVersionAsync(false, timeout: 10));
+        AssetTestKit.Succeeded(slow);
+        Assert.Equal("1", slow.PackageVersion);
+    }
+
+    [Fact]
+    public void AStalledDownloadFailsWithTheStallErrorWhileASlowSteadyOneGoesOn()
+    {
+        var manifest = new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("slow", "Assets/Slow.bytes", 480_000, 4).Build(_kit.PackageFolder, _kit.Key);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _kit.Key.ExportSubjectPublicKeyInfoPem(), DownloadStallSeconds = 2 });
+
+        // 480 KB at 200 KB/s takes longer than the stall limit, with data every 50 ms.
+        server.Faults = new FaultOptions { BandwidthBytesPerSecond = 200_000 };
+        var steady = package.CreateDownloader(10, 0);
+        steady.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(steady));
+
+        // An answer that takes longer than the stall limit to begin ends the attempt.
+        AssetTestKit.Succeeded(_kit.Run(package.ClearCacheAsync(CacheClearMode.AllBundleFiles)));
+        server.Faults = new FaultOptions { LatencyMs = 3000 };
+        var stalled = package.CreateDownloader(10, 0);
+        stalled.BeginDownload();
+        _kit.Run(stalled);
+        Assert.Equal(OperationStatus.Failed, stalled.Status);
+        Assert.EndsWith($"'{manifest.Bundles[0].FileName}' stalled for 2 seconds.", stalled.Error);
+    }
+
+    [Fact]
+    public void NoMoreFilesThanTheLimitAreFetchedAtOnceAndAllOfThemArrive()
+    {
+        var builder = new TestPackageBuilder(AssetTestKit.Package, "1");
+        for (int i = 0; i < 5; i++)
+        {
+            builder.RandomBundle("f" + i, $"Assets/F{i}.bytes", 20_000, i);
+        }
+        builder.Build(_kit.PackageFolder, _kit.Key);
+        using var server = new HoldingServer(_kit.CdnRoot);
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(2, 0);
+        downloader.BeginDownload();
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (server.InFlight < 2 && watch.Elapsed.TotalSeconds < 30)
+        {
+            _kit.Step();
+            Thread.Sleep(1);
+        }
+        // Two requests are held; a third has every chance to arrive before they are let go.
+        Thread.Sleep(200);
+        _kit.Step();
+        Assert.Equal(2, server.MaxInFlight);
+        server.LetGo();
+
+        AssetTestKit.Succeeded(_kit.Run(downloader, 20));
+        Assert.Equal(2, server.MaxInFlight);
+        Assert.Equal(5, server.BundleRequests);
+    }
+
+    [Fact]
+    public void AFailureWhileFilesWaitTheirTurnEndsTheDownloadWithItsOwnError()
+    {
+        var builder = new TestPackageBuilder(AssetTestKit.Package, "1");
+        for (int i = 0; i < 5; i++)
+        {
+            builder.RandomBundle("f" + i, $"Assets/F{i}.bytes", 20_000, i);
+        }
+        builder.Build(_kit.PackageFolder, _kit.Key);
+        using var server = new HoldingServer(_kit.CdnRoot, bundleStatus: 503);
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(2, 0);
+        downloader.BeginDownload();
+
+        // Two requests are held, so three files are waiting for their turn when the answers fail.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (server.InFlight < 2 && watch.Elapsed.TotalSeconds < 30)
+        {
+            _kit.Step();
+            Thread.Sleep(1);
+        }
+        server.LetGo();
+
+        _kit.Run(downloader, 20);
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Matches(@"^Failed to download '.+\.bundle' after 1 attempts: HTTP 503 ", downloader.Error);
+        Assert.Equal(2, server.BundleRequests);
+    }
+
+    /// <summary>
+    /// A loopback server of a folder that holds bundle answers until <see cref="LetGo"/> and counts how many are in
+    /// flight. A request leaves the count before its answer is written, so the client cannot start another one first.
+    /// </summary>
+    private sealed class HoldingServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly string _root;
+        private readonly int _bundleStatus;
+        private readonly TaskCompletionSource _letGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _inFlight;
+        private int _maxInFlight;
+        private int _bundleRequests;
+
+        public HoldingServer(string root, int bundleStatus = 200)
+        {
+            _root = root;
+            _bundleStatus = bundleStatus;
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            BaseUrl = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(BaseUrl);
+            _listener.Start();
+            _ = Task.Run(AcceptAsync);
+        }
+
+        public string BaseUrl { get; }
+
+        public int InFlight => Volatile.Read(ref _inFlight);
+
+        public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+
+        public int BundleRequests => Volatile.Read(ref _bundleRequests);
+
+        public void LetGo() => _letGo.TrySetResult();
+
+        public void Dispose()
+        {
+            LetGo();
+            _listener.Close();
+        }
+
+        private async Task AcceptAsync()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+                _ = Task.Run(() => ServeAsync(context));
+            }
+        }
+
+        private async Task ServeAsync(HttpListenerContext context)
+        {
+            string file = Path.Combine(_root, context.Request.Url!.AbsolutePath.TrimStart('/'));
+            using var response = context.Response;
+            if (!File.Exists(file))
+            {
+                response.StatusCode = 404;
+                return;
+            }
+            byte[] data = await File.ReadAllBytesAsync(file);
+            if (file.EndsWith(".bundle", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref _bundleRequests);
+                int now = Interlocked.Increment(ref _inFlight);
+                int seen;
+                while (now > (seen = Volatile.Read(ref _maxInFlight)) && Interlocked.CompareExchange(ref _maxInFlight, now, seen) != seen)
+                {
+                }
+                await _letGo.Task;
+                Interlocked.Decrement(ref _inFlight);
+                if (_bundleStatus != 200)
+                {
+                    response.StatusCode = _bundleStatus;
+                    return;
+                }
+            }
+            response.ContentLength64 = data.Length;
+            await response.OutputStream.WriteAsync(data);
+        }
     }
 
     [Fact]
@@ -80,6 +264,8 @@ public sealed class DownloadFaultTests : IDisposable
         var server = _kit.Serve(new FaultOptions { BandwidthBytesPerSecond = 400_000 });
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 3);
+        var reports = new List<DownloadProgress>();
+        downloader.DownloadProgressCallback += reports.Add;
         downloader.BeginDownload();
         for (int i = 0; i < 5000 && downloader.CurrentDownloadBytes < 300_000; i++)
         {
@@ -87,6 +273,10 @@ public sealed class DownloadFaultTests : IDisposable
             Thread.Sleep(1);
         }
         Assert.InRange(downloader.CurrentDownloadBytes, 300_000, 999_999);
+        // The frames report the share received so far while the file is still coming.
+        _kit.Step();
+        Assert.InRange(reports[^1].Progress, 0.25f, 0.999f);
+        Assert.Equal(0, reports[^1].CurrentDownloadCount);
 
         // The run dies mid-file: the package goes away with its download.
         _kit.StartEngine();
@@ -119,6 +309,9 @@ public sealed class DownloadFaultTests : IDisposable
         var b = manifest.Bundles[0];
         string final = Path.Combine(_kit.CacheBundles, b.FileName);
         File.WriteAllBytes(final, new byte[b.FileSize]);
+        // A file of the wrong size at its final name counts as missing and is replaced.
+        var shortened = manifest.Bundles[1];
+        File.WriteAllBytes(Path.Combine(_kit.CacheBundles, shortened.FileName), new byte[shortened.FileSize / 2]);
         Assert.Equal(2, package.CreateDownloader(10, 3).TotalDownloadCount);
         var handle = package.LoadAsset("Assets/A.bytes");
         Assert.Equal(OperationStatus.Failed, handle.Status);

@@ -53,8 +53,9 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, load.Bytes);
         load.Release();
 
-        // A scene load reads its document from the start as well.
-        var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single);
+        // A scene load reads its document from the start as well; a hold lifted at once does not keep it waiting.
+        var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single, suspendLoad: true);
+        scene.ResumeActivation();
         Assert.True(scene.DocumentLoad is { Started: true }, "the scene's document waited for a frame to start");
         Assert.True(SpinWait.SpinUntil(() => scene.DocumentLoad.WorkEnded, TimeSpan.FromSeconds(10)));
         AssetTestKit.Succeeded(_kit.Run(scene));
@@ -69,6 +70,7 @@ public sealed class HostModeTests : IDisposable
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
         Assert.Equal("7", package.ActiveVersion);
         Assert.Contains(_kit.ServerLog, l => l.Contains("/Linux/main/main.version?t="));
+        Assert.Contains(_kit.ServerLog, l => l.Contains("/Linux/main/main_7.manifest 200 "));
 
         var downloader = package.CreateDownloader(10, 3);
         Assert.Equal(3, downloader.TotalDownloadCount);
@@ -118,11 +120,80 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(requestsBefore + 1, (int)server.RequestCount); // only the version request
         AssetTestKit.Succeeded(again.LoadAsset("Assets/Big.bytes"));
 
+        // Clearing unused files keeps what the active manifest names.
+        string stale = Path.Combine(_kit.CacheBundles, "old_0123456789abcdef.bundle");
+        File.WriteAllBytes(stale, new byte[10]);
+        AssetTestKit.Succeeded(_kit.Run(again.ClearCacheAsync(CacheClearMode.UnusedBundleFiles)));
+        Assert.False(File.Exists(stale));
+        Assert.Equal(0, again.CreateDownloader(10, 3).TotalDownloadCount);
+
         // Clearing the cache removes every bundle file; a downloader then needs them all again.
         AssetTestKit.Succeeded(_kit.Run(again.ClearCacheAsync(CacheClearMode.AllBundleFiles)));
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
         Assert.Equal(3, again.CreateDownloader(10, 3).TotalDownloadCount);
     }
+
+    [Fact]
+    public void ABundleStaysOpenWhileAHandleHoldsItAndClosesWithTheLastRelease()
+    {
+        var manifest = BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(10, 3);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+        string code = Path.Combine(_kit.CacheBundles, manifest.Bundles.Single(b => b.BundleName == "code").FileName);
+        const string Aot = "Assets/HotUpdate/Compiled/AOT.bytes";
+        const string Dll = "Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes";
+
+        // Two handles on one bundle share one open file; a handle released twice gives back one use.
+        var a = package.LoadAsset(Aot);
+        var b = package.LoadAsset(Dll);
+        Assert.Equal((1, 1), (_kit.Services.StreamLoads, OpenHandles(code)));
+        a.Release();
+        a.Release();
+        Assert.Equal(1, OpenHandles(code));
+        var c = package.LoadAsset(Aot);
+        Assert.Equal(1, _kit.Services.StreamLoads);
+        b.Release();
+        Assert.Equal(1, OpenHandles(code));
+        c.Release();
+        Assert.Equal(0, OpenHandles(code));
+
+        // An asynchronous load keeps the bundle until released; one released while loading gives it back when it ends.
+        var held = _kit.Run(package.LoadAssetAsync(Dll));
+        AssetTestKit.Succeeded(held);
+        Assert.Equal((2, 1), (_kit.Services.StreamLoads, OpenHandles(code)));
+        var early = package.LoadAssetAsync(Aot);
+        early.Release();
+        AssetTestKit.Succeeded(_kit.Run(early));
+        Assert.Equal(1, OpenHandles(code));
+        held.Release();
+        Assert.Equal(0, OpenHandles(code));
+
+        // A loaded scene keeps nothing open, and destroying the package closes what handles still hold.
+        AssetTestKit.Succeeded(_kit.Run(package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene")));
+        Assert.Equal(0, OpenHandles(Path.Combine(_kit.CacheBundles, manifest.Bundles.Single(b => b.BundleName == "scenes").FileName)));
+        var kept = package.LoadAsset(Aot);
+        Assert.Equal(1, OpenHandles(code));
+        _kit.Run(package.DestroyAsync());
+        Assert.Equal(0, OpenHandles(code));
+        kept.Release();
+    }
+
+    /// <summary>How many of this process's file descriptors are open on the file.</summary>
+    private static int OpenHandles(string path) =>
+        new DirectoryInfo("/proc/self/fd").GetFileSystemInfos().Count(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget == path;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        });
 
     [Fact]
     public void FallbackUrlServesWhenTheMainHostIsDown()
@@ -178,6 +249,12 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
         Assert.DoesNotContain(_kit.ServerLog, l => l.Contains(".manifest"));
         AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
+
+        // A packaged copy that lacks a file: only that file is downloaded.
+        var big = package.ActiveManifest!.Bundles.Single(b => b.BundleName == "big");
+        File.Delete(Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package, big.FileName));
+        var downloader = package.CreateDownloader(10, 3);
+        Assert.Equal(big.FileSize, downloader.TotalDownloadBytes);
     }
 
     [Fact]

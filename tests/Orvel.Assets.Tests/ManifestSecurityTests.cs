@@ -49,14 +49,30 @@ public sealed class ManifestSecurityTests : IDisposable
         Assert.Equal("No manifest public key is configured; package manifests cannot be verified.", op.Error);
     }
 
-    [Fact]
-    public void ATamperedBundleIsNeverCachedOrLoaded()
+    [Theory]
+    [InlineData("a flipped byte")]
+    [InlineData("only the CRC-32 differs")]
+    [InlineData("only the SHA-256 differs")]
+    public void ATamperedBundleIsNeverCachedOrLoaded(string tampering)
     {
         var manifest = new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 50_000, 1).Build(_kit.PackageFolder, _kit.Key);
         string file = Path.Combine(_kit.PackageFolder, manifest.Bundles[0].FileName);
-        byte[] data = File.ReadAllBytes(file);
-        data[^10] ^= 0x40;
-        File.WriteAllBytes(file, data);
+        if (tampering == "a flipped byte")
+        {
+            byte[] data = File.ReadAllBytes(file);
+            data[^10] ^= 0x40;
+            File.WriteAllBytes(file, data);
+        }
+        else
+        {
+            // The file stays as built; the signed manifest expects one checksum that the file does not have.
+            var entry = manifest.Bundles[0];
+            byte[] hash = (byte[])entry.FileHash.Clone();
+            hash[0] ^= 1;
+            entry = tampering == "only the CRC-32 differs" ? entry with { FileCrc = entry.FileCrc ^ 1 } : entry with { FileHash = hash };
+            byte[] signed = ManifestSigner.Sign(new PackageManifest(AssetTestKit.Package, "1", [entry], manifest.Assets).ToBytes(), _kit.Key);
+            File.WriteAllBytes(ManifestPath, signed);
+        }
         var server = _kit.Serve();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 1);
@@ -66,6 +82,127 @@ public sealed class ManifestSecurityTests : IDisposable
         Assert.Equal($"Could not download {manifest.Bundles[0].FileName} from 127.0.0.1:{server.Port} after 2 attempts: it does not match the signed manifest.", downloader.Error);
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
         Assert.Equal(OperationStatus.Failed, package.LoadAsset("Assets/A.bytes").Status);
+    }
+
+    public static TheoryData<string, string> StoredManifestsNotAskedFor => new()
+    {
+        { "another version", "The manifest belongs to another package or version." },
+        { "another package", "The manifest belongs to another package or version." },
+        { "no envelope", "The package manifest is not signed." },
+        { "shorter than an envelope", "The package manifest is not signed." },
+        { "body length past the end", "The package manifest signature envelope is malformed." },
+        { "negative body length", "The package manifest signature envelope is malformed." },
+        { "signature length off by one", "The package manifest signature envelope is malformed." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredManifestsNotAskedFor))]
+    public void AStoredManifestThatIsNotExactlyTheOneAskedForIsRejected(string stored, string error)
+    {
+        byte[] body = new PackageManifest(stored == "another package" ? "dlc" : AssetTestKit.Package, stored == "another version" ? "2" : "1", [], []).ToBytes();
+        byte[] envelope = ManifestSigner.Sign(body, _kit.Key);
+        byte[] bytes = stored switch
+        {
+            "no envelope" => body,
+            "shorter than an envelope" => envelope[..9],
+            "body length past the end" => WithBodyLength(envelope, envelope.Length - 9),
+            "negative body length" => WithBodyLength(envelope, -1),
+            "signature length off by one" => [.. envelope, 0],
+            _ => envelope,
+        };
+        Directory.CreateDirectory(_kit.PackageFolder);
+        File.WriteAllBytes(ManifestPath, bytes);
+        var server = _kit.Serve();
+
+        var op = UpdateManifest(server.BaseUrl);
+
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Equal(error, op.Error);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_kit.CacheRoot, AssetTestKit.Package, "manifests")));
+
+        static byte[] WithBodyLength(byte[] envelope, int length)
+        {
+            byte[] copy = (byte[])envelope.Clone();
+            BitConverter.TryWriteBytes(copy.AsSpan(4), length);
+            return copy;
+        }
+    }
+
+    private const string EntryInvalid = "The manifest entry for 'a.bundle' is invalid.";
+    private const string Malformed = "The package manifest is malformed.";
+
+    public static TheoryData<string, Func<PackageManifest>, string> ManifestsThePlayerCannotServe => new()
+    {
+        { "unsafe version", () => PackageManifest.Parse(Body(version: "../1")), "The manifest's package name or version is not a safe file name part." },
+        { "one file twice, in another case", () => PackageManifest.Parse(Body(bundles: [("a", "A.bundle", 10), ("b", "a.bundle", 10)])), EntryInvalid },
+        { "negative size", () => PackageManifest.Parse(Body(bundles: [("a", "a.bundle", -1)])), EntryInvalid },
+        { "short hash", () => new PackageManifest("main", "1", [new ManifestBundle("a", "a.bundle", 10, 0, new byte[31], 0)], []), EntryInvalid },
+        { "bundle index past the end", () => PackageManifest.Parse(Body(assets: [("Assets/A.bytes", 1)])), "The manifest's asset entry 'Assets/A.bytes' is invalid." },
+        { "negative bundle index", () => PackageManifest.Parse(Body(assets: [("Assets/A.bytes", -1)])), "The manifest's asset entry 'Assets/A.bytes' is invalid." },
+        { "empty location", () => PackageManifest.Parse(Body(assets: [("", 0)])), "The manifest's asset entry '' is invalid." },
+        { "one location twice", () => PackageManifest.Parse(Body(assets: [("Assets/A.bytes", 0), ("Assets/A.bytes", 0)])), "The manifest's asset entry 'Assets/A.bytes' is invalid." },
+        { "unknown format version", () => PackageManifest.Parse(Body(format: 2)), "The package manifest has an unknown format." },
+        { "bundle count beyond the body", () => PackageManifest.Parse(Body(bundleCount: int.MaxValue)), Malformed },
+        { "asset count beyond the body", () => PackageManifest.Parse(Body(assetCount: int.MaxValue)), Malformed },
+        { "trailing bytes", () => PackageManifest.Parse([.. Body(), 0]), "The package manifest has trailing bytes." },
+        { "truncated", () => PackageManifest.Parse(Body()[..^1]), Malformed },
+        { "text that is not UTF-8", () => PackageManifest.Parse(NotUtf8(Body())), Malformed },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestsThePlayerCannotServe))]
+    public void AManifestThePlayerCannotServeIsRefusedWithATypedError(string name, Func<PackageManifest> read, string error)
+    {
+        var refused = Assert.Throws<AssetPackageException>(read);
+        Assert.True(error == refused.Message, $"{name}: {refused.Message}");
+    }
+
+    public static TheoryData<string?> BadVersionFiles => new() { "", " \n", "../1", "1/2", null };
+
+    [Theory]
+    [MemberData(nameof(BadVersionFiles))]
+    public void AVersionFileThatNamesNoVersionIsRefused(string? content)
+    {
+        Directory.CreateDirectory(_kit.PackageFolder);
+        if (content != null)
+        {
+            File.WriteAllText(Path.Combine(_kit.PackageFolder, PackageLayout.VersionFileName(AssetTestKit.Package)), content);
+        }
+        var server = _kit.Serve();
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl)))));
+
+        var version = _kit.Run(package.RequestVersionAsync(appendTimeTicks: false, timeout: 10));
+
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        if (content == null)
+        {
+            Assert.StartsWith("Failed to fetch 'main.version': HTTP 404", version.Error);
+            return;
+        }
+        Assert.Equal("The package version file is empty or not a valid version.", version.Error);
+        // Nor can a caller pass such a version on to the manifest update.
+        var manifest = _kit.Run(package.UpdateManifestAsync(content.Trim(), 10));
+        Assert.Equal("The package version is not valid.", manifest.Error);
+    }
+
+    [Fact]
+    public void ADamagedCachedManifestIsFetchedAgain()
+    {
+        new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 1000, 1).Build(_kit.PackageFolder, _kit.Key);
+        var server = _kit.Serve();
+        _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        string cached = Path.Combine(_kit.CacheRoot, AssetTestKit.Package, "manifests", PackageLayout.ManifestFileName(AssetTestKit.Package, "1"));
+        byte[] damaged = File.ReadAllBytes(cached);
+        damaged[20] ^= 0x01;
+        File.WriteAllBytes(cached, damaged);
+
+        _kit.StartEngine();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Equal(2, _kit.ServerLog.Count(l => l.Contains(".manifest 200 ")));
+        Assert.Equal(File.ReadAllBytes(ManifestPath), File.ReadAllBytes(cached));
     }
 
     public static TheoryData<string> UnsafeNames => new() { "../evil.bundle", "sub/evil.bundle", "/etc/evil.bundle", "..\\evil.bundle", "..", "C:evil.bundle", "a..b" };
@@ -80,6 +217,51 @@ public sealed class ManifestSecurityTests : IDisposable
         var op = UpdateManifest(server.BaseUrl);
         Assert.Equal(OperationStatus.Failed, op.Status);
         Assert.Equal($"The manifest names a file outside the cache folder: '{fileName}'.", op.Error);
+    }
+
+    /// <summary>A manifest body written by hand, with any field the manifest type itself would refuse.</summary>
+    private static byte[] Body(
+        string version = "1",
+        ushort format = 1,
+        (string Bundle, string File, long Size)[]? bundles = null,
+        (string Location, int Index)[]? assets = null,
+        int? bundleCount = null,
+        int? assetCount = null)
+    {
+        bundles ??= [("a", "a.bundle", 10)];
+        assets ??= [("Assets/A.bytes", 0)];
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8))
+        {
+            w.Write("OVMF"u8);
+            w.Write(format);
+            w.Write(AssetTestKit.Package);
+            w.Write(version);
+            w.Write(bundleCount ?? bundles.Length);
+            foreach (var (bundle, file, size) in bundles)
+            {
+                w.Write(bundle);
+                w.Write(file);
+                w.Write(size);
+                w.Write(0u);
+                w.Write(new byte[32]);
+                w.Write(0u);
+            }
+            w.Write(assetCount ?? assets.Length);
+            foreach (var (location, index) in assets)
+            {
+                w.Write(location);
+                w.Write(index);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>The body with the package name's first byte made invalid UTF-8.</summary>
+    private static byte[] NotUtf8(byte[] body)
+    {
+        body[7] = 0xFF;
+        return body;
     }
 
     /// <summary>A correctly signed body written by hand, since the manifest type refuses such names itself.</summary>

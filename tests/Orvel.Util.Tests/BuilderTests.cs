@@ -17,16 +17,19 @@ public sealed class BuilderTests : IDisposable
         { "Do(null)", a => a.Do((Action?)null) },
         { "Do(null async)", a => a.Do((Func<OrvelActionAwaitable>?)null) },
         { "Do<T>(null)", a => a.Do((Action<int>?)null, 1) },
+        { "Do<T>(null async)", a => a.Do((Func<int, OrvelActionAwaitable>?)null, 1) },
         { "Delay(0)", a => a.Delay(0) },
         { "Delay(-1)", a => a.Delay(-1) },
         { "Delay(NaN)", a => a.Delay(float.NaN) },
         { "DelayFrame(0)", a => a.DelayFrame(0) },
         { "Repeat(action, 0)", a => a.Repeat(() => { }, 0) },
         { "Repeat<T>(null, 1, 3)", a => a.Repeat((Action<int>?)null, 1, 3) },
+        { "Repeat<T>(action, 1, 0)", a => a.Repeat(_ => { }, 1, 0) },
         { "WaitUntil(null)", a => a.WaitUntil(null) },
         { "WaitWhile<T>(null)", a => a.WaitWhile((Func<int, bool>?)null, 1) },
         { "RepeatWhile(action, null)", a => a.RepeatWhile(() => { }, null) },
         { "RepeatUntil(null, cond)", a => a.RepeatUntil(null, () => true) },
+        { "RepeatWhile<T>(null, cond)", a => a.RepeatWhile((Action<int>?)null, _ => true, 1) },
     };
 
     [Theory]
@@ -53,21 +56,38 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(frame + 2, _rig.FrameNumber);
     }
 
-    [Fact]
-    public void TaskCapacityIs256AndOverflowRentsNothing()
+    public static TheoryData<string, Action<OrvelAction>> TaskAdders => new()
+    {
+        { "Do", a => a.Do(static () => { }) },
+        { "Do(async)", a => a.Do(static () => new OrvelActionAwaitable(null)) },
+        { "Do<T>", a => a.Do(static _ => { }, new HolderState(1)) },
+        { "Do<T>(async)", a => a.Do(static _ => new OrvelActionAwaitable(null), new HolderState(1)) },
+        { "Delay", a => a.Delay(1) },
+        { "DelayFrame", a => a.DelayFrame(1) },
+        { "WaitUntil", a => a.WaitUntil(static () => true) },
+        { "WaitWhile<T>", a => a.WaitWhile(static _ => false, new HolderState(1)) },
+        { "RepeatWhile", a => a.RepeatWhile(static () => { }, static () => false) },
+        { "RepeatUntil<T>", a => a.RepeatUntil(static _ => { }, static _ => true, new HolderState(1)) },
+        { "Repeat", a => a.Repeat(static () => { }, 1) },
+        { "Repeat<T>", a => a.Repeat(static _ => { }, new HolderState(1), 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TaskAdders))]
+    public void TaskCapacityIs256AndOverflowRentsNothing(string name, Action<OrvelAction> add)
     {
         var chain = new OrvelAction();
         for (int i = 0; i < OrvelAction.MaxTaskCapacity; i++)
         {
-            chain.Do(static () => { });
+            add(chain);
         }
 
         StateStorage<HolderState>.ClearPool();
         StateStorage<HolderState>.Pool.Prewarm(1);
-        var error = Assert.Throws<InvalidOperationException>(() => chain.Do(static _ => { }, new HolderState(1)));
+        var error = Assert.Throws<InvalidOperationException>(() => add(chain));
 
         Assert.Equal("[OrvelAction] Maximum task capacity (256) exceeded.", error.Message);
-        Assert.Equal(256, chain.TaskCount);
+        Assert.True(chain.TaskCount == 256, name);
         Assert.Equal(1, StateStorage<HolderState>.PoolCount);
 
         int runs = 0;
@@ -84,13 +104,14 @@ public sealed class BuilderTests : IDisposable
         var chain = new OrvelAction()
             .Do(v => seen.Add(v), value)
             .Do(l => l.Add("x"), list)
-            .RepeatWhile(v => seen.Add(v * 10), v => { seen.Add(v * 100); return seen.Count < 5; }, 7);
+            .RepeatWhile(v => seen.Add(v * 10), v => { seen.Add(v * 100); return seen.Count < 5; }, 7)
+            .Repeat(v => seen.Add(v), 9, 2);
         value = 6;
         list = new List<string>();
 
         chain.Execute();
 
-        Assert.Equal(new[] { 5, 700, 70, 700, 70, 700 }, seen);
+        Assert.Equal(new[] { 5, 700, 70, 700, 70, 700, 9, 9 }, seen);
         Assert.Empty(list);
     }
 
@@ -98,6 +119,8 @@ public sealed class BuilderTests : IDisposable
     public void ReplacingStateCancelCallbackReturnsItsHolder()
     {
         StateStorage<CancelState>.ClearPool();
+        var holder = StateStorage<CancelState>.Rent(default);
+        holder.Return();
         CancelState seen = default;
         var chain = new OrvelAction().OnCancel(s => seen = s, new CancelState(3));
         Assert.Equal(0, StateStorage<CancelState>.PoolCount);
@@ -109,7 +132,9 @@ public sealed class BuilderTests : IDisposable
         int plain = 0;
         chain.OnCancel(() => plain++);
         Assert.Equal(1, StateStorage<CancelState>.PoolCount);
-        Assert.Equal(default, StateStorage<CancelState>.Pool.Rent().Value);
+        var idle = StateStorage<CancelState>.Pool.Rent();
+        Assert.Same(holder, idle);
+        Assert.Equal(default, idle.Value);
 
         _rig.UseRealTime();
         chain.Delay(10).Execute(0.05f);

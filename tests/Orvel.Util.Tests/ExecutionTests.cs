@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Orvel.Engine.Time;
 using Orvel.Util.Internal;
 
@@ -108,13 +110,20 @@ public sealed class ExecutionTests : IDisposable
         Assert.True(lastFrameMilliseconds == 0 || expected >= 0.05);
     }
 
-    [Fact]
-    public void WaitTimeoutCountsFromStartOfExecutionAndEndsOnlyTheTask()
+    public static TheoryData<string, Func<OrvelAction, OrvelAction>> TasksThatNeverEndByThemselves => new()
+    {
+        { "WaitUntil", a => a.WaitUntil(() => false, 0, 2) },
+        { "WaitWhile<T>", a => a.WaitWhile(v => v, true, 0, 2) },
+        { "RepeatWhile", a => a.RepeatWhile(() => { }, () => true, 0, 2) },
+        { "RepeatUntil<T>", a => a.RepeatUntil(_ => { }, v => v, false, 0, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TasksThatNeverEndByThemselves))]
+    public void TaskTimeoutCountsFromStartOfExecutionAndEndsOnlyTheTask(string name, Func<OrvelAction, OrvelAction> addTask)
     {
         float? waitEnded = null;
-        var chain = new OrvelAction()
-            .Delay(1.5f)
-            .WaitUntil(() => false, 0, 2)
+        var chain = addTask(new OrvelAction().Delay(1.5f))
             .Do(() => waitEnded = _rig.Now);
         float start = _rig.Now;
         _ = chain.ExecuteAsync();
@@ -124,9 +133,9 @@ public sealed class ExecutionTests : IDisposable
             _rig.Step(0.125f);
         }
 
-        // The delay runs from the first step (start + 0.125) to start + 1.625; the wait ends on the first step
+        // The delay runs from the first step (start + 0.125) to start + 1.625; the task ends on the first step
         // at or after start + 2 although it began only 0.375 s earlier; the Do runs one step later.
-        Assert.NotNull(waitEnded);
+        Assert.True(waitEnded is not null, name);
         Assert.Equal(2.125f, waitEnded!.Value - start);
         Assert.False(chain.Cancelled);
     }
@@ -204,17 +213,24 @@ public sealed class ExecutionTests : IDisposable
     public void CallbackExceptionsAreLoggedAndTheChainGoesOn()
     {
         int after = 0;
+        // A lambda that only throws fits both forms of Do, so each is named.
         var chain = new OrvelAction()
-            .Do(() => throw new InvalidOperationException("action"))
+            .Do((Action)(() => throw new InvalidOperationException("action")))
+            .Do((Func<OrvelActionAwaitable>)(() => throw new InvalidOperationException("async")))
             .WaitUntil(() => throw new InvalidOperationException("condition"))
+            .RepeatWhile(() => throw new InvalidOperationException("repeat action"), () => true)
+            .RepeatUntil(() => after += 100, () => throw new InvalidOperationException("repeat condition"))
             .Repeat(() => { after++; throw new InvalidOperationException("repeat"); }, 2)
             .Do(() => after += 10);
         _ = chain.ExecuteAsync();
 
-        _rig.Step(10);
+        _rig.Step(12);
 
         Assert.Equal(12, after);
-        Assert.Equal(new[] { "action", "condition", "repeat", "repeat" }, _rig.Exceptions.Select(e => e.Message));
+        Assert.Equal(
+            new[] { "action", "async", "condition", "repeat action", "repeat condition", "repeat", "repeat" },
+            _rig.Exceptions.Select(e => e.Message));
+        Assert.False(chain.Executing);
     }
 
     [Fact]
@@ -238,10 +254,31 @@ public sealed class ExecutionTests : IDisposable
         var chain = new OrvelAction().WaitUntil(() => false).OnCancel(v => seen.Add(v), 9);
         _ = chain.ExecuteAsync(1);
 
-        _rig.Step(20, 0.1f);
+        _rig.Step(9, 0.1f);
+        Assert.Empty(seen);
+        Assert.True(chain.Executing);
+        _rig.Step(11, 0.1f);
 
         Assert.Equal(new[] { 9 }, seen);
         Assert.True(chain.Cancelled);
+        Assert.False(chain.Executing);
+    }
+
+    [Fact]
+    public void ExecuteOnAFrameDrivenRunWarnsAndLeavesItToTheFrames()
+    {
+        int runs = 0;
+        var chain = new OrvelAction().Repeat(() => runs++, 5);
+        _ = chain.ExecuteAsync();
+        _rig.Step();
+
+        Assert.Same(chain, chain.Execute());
+
+        Assert.Equal(1, runs);
+        Assert.True(chain.Executing);
+        Assert.Equal(new[] { "[OrvelAction] Already executing. Enable Parallel() for concurrent execution." }, _rig.Warnings);
+        _rig.Step(4);
+        Assert.Equal(5, runs);
         Assert.False(chain.Executing);
     }
 
@@ -328,29 +365,35 @@ public sealed class ExecutionTests : IDisposable
     }
 
     [Fact]
-    public void BlockingSpinIsReportedByNameAndAChainThatCanFinishStillFinishes()
+    public void BlockingSpinIsReportedByNameAtDoublingIntervalsAndAChainThatCanFinishStillFinishes()
     {
         double saved = OrvelAction.BlockingWarningSeconds;
         OrvelAction.BlockingWarningSeconds = 0.05;
         try
         {
-            bool flag = false;
-            var setter = new Thread(() => { Thread.Sleep(300); Volatile.Write(ref flag, true); });
-            var chain = new OrvelAction().Do(() => { }).WaitUntil(() => Volatile.Read(ref flag));
+            _rig.UseRealTime();
+            // The wait ends when its second warning has been logged, so the run lasts as long as the guard
+            // takes, whatever the machine's load; the time-out only bounds a guard that never warns.
+            var chain = new OrvelAction().Do(() => { }).WaitUntil(() => _rig.Warnings.Count >= 2);
             chain.Name = "loader";
-            setter.Start();
+            var clock = Stopwatch.StartNew();
 
-            chain.Execute();
-            setter.Join();
+            chain.Execute(10);
+            double wall = clock.Elapsed.TotalSeconds;
 
-            Assert.False(chain.Executing);
             Assert.False(chain.Cancelled);
-            // Warnings at 0.05, 0.1, 0.2 s...; a loaded machine may add a later one, and the printed
-            // elapsed time is whatever the clock read when the warning was due.
-            Assert.True(_rig.Warnings.Count >= 2, $"expected repeated warnings, saw {_rig.Warnings.Count}");
-            Assert.Matches(
-                @"^\[OrvelAction\] Execute\(\) on chain loader has been blocking for \d+\.\d\ds at task 1 \(WaitUntil\)\.",
-                _rig.Warnings[0]);
+            Assert.False(chain.Executing);
+            Assert.Equal(2, _rig.Warnings.Count);
+            // Each line gives the time blocked so far: at least the guard's interval, doubled for the second
+            // warning, and never more than the run lasted (the line rounds to hundredths).
+            double[] blocked = _rig.Warnings.Select(w =>
+            {
+                Match line = Regex.Match(w, @"^\[OrvelAction\] Execute\(\) on chain loader has been blocking for (\d+\.\d\d)s at task 1 \(WaitUntil\)\.");
+                Assert.True(line.Success, w);
+                return double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
+            }).ToArray();
+            Assert.InRange(blocked[0], 0.05, wall + 0.005);
+            Assert.InRange(blocked[1], 0.10, wall + 0.005);
         }
         finally
         {

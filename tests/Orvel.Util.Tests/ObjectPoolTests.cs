@@ -94,15 +94,22 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void SharedIsOnePoolPerTypeWithDefaultLimit()
+    public void SharedIsOnePoolPerTypeForEveryThreadWithDefaultLimit()
     {
         var first = OrvelObjectPool.Shared<Item>();
-
-        Assert.Same(first, OrvelObjectPool.Shared<Item>());
-        Assert.NotSame((object)first, OrvelObjectPool.Shared<List<int>>());
-        Assert.Equal(64, first.MaxSize);
-
         first.Clear();
+        Assert.Same(first, OrvelObjectPool.Shared<Item>());
+
+        // What one thread returns, another rents: one pool for the process, not one per call or per thread.
+        var returned = new Item();
+        first.Return(returned);
+        Item? rentedElsewhere = null;
+        var other = new Thread(() => rentedElsewhere = OrvelObjectPool.Shared<Item>().Rent());
+        other.Start();
+        other.Join();
+        Assert.Same(returned, rentedElsewhere);
+
+        Assert.Equal(64, first.MaxSize);
         first.Prewarm(100);
         Assert.Equal(64, first.Count);
         first.Clear();

@@ -128,19 +128,27 @@ public sealed class RunnerTests : IDisposable
         var chain = new OrvelAction().DelayFrame(2);
         ValueTask<OrvelAction> first = chain.ExecuteAsync();
         ValueTask<OrvelAction> second = chain.ExecuteAsync();
-        bool third = false;
-        new OrvelActionAwaitable(chain).GetAwaiter().OnCompleted(() => third = true);
+        int third = 0;
+        new OrvelActionAwaitable(chain).GetAwaiter().OnCompleted(() => third++);
 
         Assert.Equal(new[] { "[OrvelAction] Already executing. Enable Parallel() for concurrent execution." }, _rig.Warnings);
         Assert.Equal(1, OrvelActionRunner.ActiveCount);
 
         _rig.Step(2);
-        Assert.False(first.IsCompleted || second.IsCompleted || third);
+        Assert.False(first.IsCompleted || second.IsCompleted || third > 0);
         _rig.Step();
 
-        Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully && third);
+        Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
+        Assert.Equal(1, third);
         Assert.Same(chain, await second);
         Assert.Same(chain, await first);
+
+        // The next execution resumes only its own awaiter: the earlier ones were taken off the chain.
+        ValueTask<OrvelAction> again = chain.ExecuteAsync();
+        _rig.Step(3);
+        Assert.True(again.IsCompletedSuccessfully);
+        Assert.Equal(1, third);
+        Assert.Empty(_rig.Exceptions);
     }
 
     [Fact]
@@ -201,19 +209,25 @@ public sealed class RunnerTests : IDisposable
     public void AsyncFuncTaskWaitsForTheChainItReturns()
     {
         var inner = new OrvelAction().DelayFrame(3);
+        var second = new OrvelAction().DelayFrame(3);
         var log = new List<string>();
         var outer = new OrvelAction()
             .Do(() => { _ = inner.ExecuteAsync(); return new OrvelActionAwaitable(inner); })
             .Do(() => log.Add("after"))
-            .Do(s => new OrvelActionAwaitable(null), "state")
+            .Do(s => { log.Add(s); _ = second.ExecuteAsync(); return new OrvelActionAwaitable(second); }, "state")
+            .Do(_ => new OrvelActionAwaitable(null), 0)
             .Do(() => log.Add("end"));
         _ = outer.ExecuteAsync();
 
         _rig.Step(4);
         Assert.Empty(log);
         _rig.Step(4);
+        // The state form holds the chain until its own chain ends; one that returns no chain ends in its step.
+        Assert.Equal(new[] { "after", "state" }, log);
+        Assert.True(second.Executing);
+        _rig.Step(5);
 
-        Assert.Equal(new[] { "after", "end" }, log);
+        Assert.Equal(new[] { "after", "state", "end" }, log);
         Assert.False(outer.Executing);
     }
 
