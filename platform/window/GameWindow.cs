@@ -291,8 +291,11 @@ public sealed class GameWindow : IDisposable
         {
             saved = WriteScreenshot(screenshotPath);
         }
-        // Ends the frame: shows it and polls the window's events, which are kept for the next frame.
-        Raylib.EndDrawing();
+        // Ends the frame: shows it and polls the window's events, which are kept for the next frame. Not the library's
+        // own end of frame, which also saves a screenshot of its own into the working folder whenever F12 is down;
+        // the window paces its frames itself, so the library's frame timing is not needed either.
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
         CollectInput();
         FramesPresented++;
         _drawn.CopyFrom(list);

@@ -102,7 +102,8 @@ public sealed class DownloadFaultTests : IDisposable
         stalled.BeginDownload();
         _kit.Run(stalled);
         Assert.Equal(OperationStatus.Failed, stalled.Status);
-        Assert.EndsWith($"'{manifest.Bundles[0].FileName}' stalled for 2 seconds.", stalled.Error);
+        Assert.StartsWith($"Could not download {manifest.Bundles[0].FileName} from ", stalled.Error);
+        Assert.EndsWith(": no data for 2 s.", stalled.Error);
     }
 
     [Fact]
@@ -161,7 +162,7 @@ public sealed class DownloadFaultTests : IDisposable
 
         _kit.Run(downloader, 20);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Matches(@"^Failed to download '.+\.bundle' after 1 attempts: HTTP 503 ", downloader.Error);
+        Assert.Matches(@"^Could not download .+\.bundle from 127\.0\.0\.1:\d+ after 1 attempts: HTTP 503\.$", downloader.Error);
         Assert.Equal(2, server.BundleRequests);
     }
 

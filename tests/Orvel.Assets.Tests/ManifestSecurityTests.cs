@@ -141,7 +141,7 @@ public sealed class ManifestSecurityTests : IDisposable
         { "negative bundle index", () => PackageManifest.Parse(Body(assets: [("Assets/A.bytes", -1)])), "The manifest's asset entry 'Assets/A.bytes' is invalid." },
         { "empty location", () => PackageManifest.Parse(Body(assets: [("", 0)])), "The manifest's asset entry '' is invalid." },
         { "one location twice", () => PackageManifest.Parse(Body(assets: [("Assets/A.bytes", 0), ("Assets/A.bytes", 0)])), "The manifest's asset entry 'Assets/A.bytes' is invalid." },
-        { "unknown format version", () => PackageManifest.Parse(Body(format: 2)), "The package manifest has an unknown format." },
+        { "unknown format version", () => PackageManifest.Parse(Body(format: 3)), "The package manifest has an unknown format." },
         { "bundle count beyond the body", () => PackageManifest.Parse(Body(bundleCount: int.MaxValue)), Malformed },
         { "asset count beyond the body", () => PackageManifest.Parse(Body(assetCount: int.MaxValue)), Malformed },
         { "trailing bytes", () => PackageManifest.Parse([.. Body(), 0]), "The package manifest has trailing bytes." },
@@ -177,10 +177,10 @@ public sealed class ManifestSecurityTests : IDisposable
         Assert.Equal(OperationStatus.Failed, version.Status);
         if (content == null)
         {
-            Assert.StartsWith("Failed to fetch 'main.version': HTTP 404", version.Error);
+            Assert.Matches(@"^Could not get main\.version from 127\.0\.0\.1:\d+: HTTP 404\.$", version.Error);
             return;
         }
-        Assert.Equal("The package version file is empty or not a valid version.", version.Error);
+        Assert.Matches(@"^main\.version from 127\.0\.0\.1:\d+ does not hold a valid package version\.$", version.Error);
         // Nor can a caller pass such a version on to the manifest update.
         var manifest = _kit.Run(package.UpdateManifestAsync(content.Trim(), 10));
         Assert.Equal("The package version is not valid.", manifest.Error);
