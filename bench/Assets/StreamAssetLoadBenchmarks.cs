@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using BenchmarkDotNet.Attributes;
 using Orvel.Engine.Bundles;
 
@@ -34,7 +35,7 @@ public class StreamAssetLoadBenchmarks
         _path = Path.Combine(Path.GetTempPath(), "orvel-bench-bundle-" + Guid.NewGuid().ToString("N")[..8]);
         File.WriteAllBytes(_path, bytes);
         _stream = new CountingFileStream(_path);
-        _streamed = AssetBundleLoader.LoadFromStream(_stream, Crc32.Compute(bytes), 2048, "bench")!;
+        _streamed = AssetBundleLoader.LoadFromStream(_stream, Crc32.HashToUInt32(bytes), 2048, "bench")!;
         _inMemory = AssetBundleLoader.LoadFromMemory(bytes, "bench")!;
         _stream.BytesRead = 0;
         _streamed.LoadAsset("asset25");

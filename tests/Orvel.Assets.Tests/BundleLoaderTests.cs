@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 using Orvel.Engine.Bundles;
 using Orvel.Engine.Diagnostics;
@@ -18,18 +19,6 @@ public sealed class BundleLoaderTests
             .Add("scene", BundleAssetKind.SceneDocument, Encoding.UTF8.GetBytes("{}"))
             .Add("empty", BundleAssetKind.Bytes, ReadOnlySpan<byte>.Empty)
             .ToArray();
-    }
-
-    [Fact]
-    public void Crc32MatchesTheReferenceImplementation()
-    {
-        byte[] data = new byte[10_007];
-        new Random(3).NextBytes(data);
-        foreach (int length in new[] { 0, 1, 7, 8, 9, 1000, data.Length })
-        {
-            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(0, length)), Crc32.Compute(data.AsSpan(0, length)));
-        }
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
     }
 
     [Fact]
@@ -60,7 +49,7 @@ public sealed class BundleLoaderTests
     {
         byte[] bytes = Sample(out _);
         using var stream = new CountingStream(bytes);
-        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.Compute(bytes), 2048, "sample")!;
+        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.HashToUInt32(bytes), 2048, "sample")!;
         Assert.NotNull(bundle);
         stream.BytesRead = 0;
         Assert.Equal(4, bundle.LoadAsset("tex")!.Bytes.Length);
@@ -70,7 +59,7 @@ public sealed class BundleLoaderTests
         Assert.True(stream.Closed);
 
         using var second = new CountingStream(bytes);
-        var viaAsync = await AssetBundleLoader.LoadFromStreamAsync(second, Crc32.Compute(bytes), 2048, "sample");
+        var viaAsync = await AssetBundleLoader.LoadFromStreamAsync(second, Crc32.HashToUInt32(bytes), 2048, "sample");
         Assert.Equal("héllo", viaAsync!.LoadAsset("greeting")!.Text);
         Assert.False(second.Closed);
     }
@@ -82,7 +71,7 @@ public sealed class BundleLoaderTests
     public void ABadContainerGivesNoBundleAndOneErrorNamingIt(string fault)
     {
         byte[] bytes = Sample(out _);
-        uint crc = Crc32.Compute(bytes);
+        uint crc = Crc32.HashToUInt32(bytes);
         switch (fault)
         {
             case "crc":
@@ -108,7 +97,7 @@ public sealed class BundleLoaderTests
         }
         if (fault != "crc")
         {
-            crc = Crc32.Compute(bytes);
+            crc = Crc32.HashToUInt32(bytes);
         }
         using var log = EngineLog.Capture();
         using var stream = new MemoryStream(bytes);
