@@ -64,6 +64,41 @@ public sealed class BundleLoaderTests
         Assert.False(second.Closed);
     }
 
+    [Fact]
+    public void AStreamLoadFromACompressedBundleReadsOnlyTheChunksOfTheAskedAsset()
+    {
+        var rng = new Random(9);
+        var assets = new Dictionary<string, byte[]>();
+        foreach (var (name, size) in new[] { ("a", 300_000), ("b", 5_000_000), ("c", 700), ("d", 1 << 18) })
+        {
+            // Random nibbles: compressible to about half, so the large one spans several read runs.
+            assets[name] = Enumerable.Range(0, size).Select(_ => (byte)rng.Next(16)).ToArray();
+        }
+        assets["noise"] = new byte[50_000];
+        rng.NextBytes(assets["noise"]);
+        var writer = new BundleWriter(BundleCompression.Zstd());
+        foreach (var (name, data) in assets)
+        {
+            writer.Add(name, BundleAssetKind.Bytes, data);
+        }
+        byte[] bytes = writer.ToArray();
+        long dataRegion = bytes.Length - 16 - BitConverter.ToInt32(bytes, 12);
+
+        using var stream = new CountingStream(bytes);
+        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.HashToUInt32(bytes), 2048, "sample")!;
+        long total = 0;
+        foreach (string name in new[] { "d", "noise", "b", "a", "c" })
+        {
+            stream.BytesRead = 0;
+            Assert.Equal(assets[name], bundle.LoadAsset(name)!.Bytes);
+            Assert.InRange(stream.BytesRead, 1, name == "noise" ? assets[name].Length : assets[name].Length * 3 / 4);
+            total += stream.BytesRead;
+        }
+        // Every load read its own stored bytes and nothing else: together they are the data region, exactly.
+        Assert.Equal(dataRegion, total);
+        bundle.Unload();
+    }
+
     public static TheoryData<string> BadContainers => new() { "crc", "magic", "truncated", "table", "offset", "duplicate" };
 
     [Theory]

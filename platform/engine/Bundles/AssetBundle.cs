@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Orvel.Engine.Bundles;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Orvel.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
+    // Compressed chunks are read from a stream in runs of about this many bytes.
+    private const int ReadRunSize = 1 << 20;
+
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly byte[]? _data;
     private readonly Stream? _stream;
@@ -37,13 +42,13 @@ public sealed class AssetBundle : IDisposable
     public BundleAssetKind? GetKind(string assetName) =>
         assetName != null && _entries.TryGetValue(assetName, out var e) ? e.Kind : null;
 
-    /// <summary>The stored length of the named asset, or -1 when missing.</summary>
+    /// <summary>The length of the named asset's bytes (as <see cref="LoadAsset"/> returns them), or -1 when missing.</summary>
     public long GetLength(string assetName) =>
-        assetName != null && _entries.TryGetValue(assetName, out var e) ? e.Length : -1;
+        assetName != null && _entries.TryGetValue(assetName, out var e) ? e.PlainLength : -1;
 
     /// <summary>Reads the named asset, or null when the bundle has no such asset.</summary>
     /// <exception cref="ObjectDisposedException">The bundle was unloaded.</exception>
-    /// <exception cref="BundleFormatException">The stream ended before the asset's bytes.</exception>
+    /// <exception cref="BundleFormatException">The stream ended before the asset's bytes, or its compressed data is damaged.</exception>
     public BundleAsset? LoadAsset(string assetName)
     {
         ArgumentNullException.ThrowIfNull(assetName);
@@ -76,20 +81,35 @@ public sealed class AssetBundle : IDisposable
 
     private byte[] ReadBytes(BundleEntry entry)
     {
-        byte[] result = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        byte[] result = GC.AllocateUninitializedArray<byte>((int)entry.PlainLength);
+        if (_data != null)
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _unloaded), this);
+            if (entry.ChunkSizes == null)
+            {
+                _data.AsSpan((int)entry.Offset, (int)entry.Length).CopyTo(result);
+            }
+            else
+            {
+                DecodeChunks(entry, _data.AsSpan((int)entry.Offset, (int)entry.Length), result);
+            }
+            return result;
+        }
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_unloaded, this);
-            if (_data != null)
-            {
-                _data.AsSpan((int)entry.Offset, (int)entry.Length).CopyTo(result);
-                return result;
-            }
-            // Straight into the result: the stream delivers exactly this asset's bytes and nothing more.
-            _stream!.Position = entry.Offset;
             try
             {
-                _stream.ReadExactly(result);
+                _stream!.Position = entry.Offset;
+                if (entry.ChunkSizes == null)
+                {
+                    // Straight into the result: the stream delivers exactly this asset's bytes and nothing more.
+                    _stream.ReadExactly(result);
+                }
+                else
+                {
+                    ReadChunks(entry, result);
+                }
             }
             catch (EndOfStreamException)
             {
@@ -97,5 +117,53 @@ public sealed class AssetBundle : IDisposable
             }
         }
         return result;
+    }
+
+    private static void DecodeChunks(BundleEntry entry, ReadOnlySpan<byte> stored, Span<byte> plain)
+    {
+        int chunk = 1 << entry.ChunkLog;
+        int at = 0;
+        for (int i = 0; i < entry.ChunkSizes!.Length; i++)
+        {
+            int size = entry.ChunkSizes[i];
+            var target = plain.Slice(i * chunk, Math.Min(chunk, plain.Length - (i * chunk)));
+            ChunkCodec.Decode(stored.Slice(at, size), target);
+            at += size;
+        }
+    }
+
+    // The asset's chunks sit back to back from the stream's position: read them in runs that fill a pooled buffer
+    // (whole chunks only), and decode each run straight into the result.
+    private void ReadChunks(BundleEntry entry, byte[] result)
+    {
+        int[] sizes = entry.ChunkSizes!;
+        int chunk = 1 << entry.ChunkLog;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(entry.Length, Math.Max(ReadRunSize, sizes.Max())));
+        try
+        {
+            int first = 0;
+            while (first < sizes.Length)
+            {
+                int last = first;
+                int run = sizes[first];
+                while (last + 1 < sizes.Length && run + sizes[last + 1] <= buffer.Length)
+                {
+                    run += sizes[++last];
+                }
+                _stream!.ReadExactly(buffer, 0, run);
+                int at = 0;
+                for (int i = first; i <= last; i++)
+                {
+                    var target = result.AsSpan(i * chunk, Math.Min(chunk, result.Length - (i * chunk)));
+                    ChunkCodec.Decode(buffer.AsSpan(at, sizes[i]), target);
+                    at += sizes[i];
+                }
+                first = last + 1;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

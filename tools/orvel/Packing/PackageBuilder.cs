@@ -42,11 +42,11 @@ public static class PackageBuilder
         var assets = new List<ManifestAsset>(entries.Count);
         try
         {
-            Report(options, $"Packing '{options.PackageName}' for {options.Platform} with {options.Encryption}: {entries.Count} assets in {groups.Count} bundles.");
+            Report(options, $"Packing '{options.PackageName}' for {options.Platform} with {options.Encryption}, {options.Compression}: {entries.Count} assets in {groups.Count} bundles.");
             for (int i = 0; i < groups.Count; i++)
             {
                 var group = groups[i].OrderBy(e => e.Location, StringComparer.Ordinal).ToList();
-                var writer = new BundleWriter();
+                var writer = new BundleWriter(options.Compression);
                 foreach (var entry in group)
                 {
                     writer.Add(entry.Location, entry.Kind, entry.Read());
@@ -120,6 +120,10 @@ public static class PackageBuilder
         if (!Enum.IsDefined(o.Encryption))
         {
             throw new PackingException($"{(int)o.Encryption} is not an encryption option; use Xor, Aes or ChaCha20.");
+        }
+        if (o.Compression == null)
+        {
+            throw new PackingException("No bundle compression given; use zstd or none.");
         }
         if (!PlatformNames.IsKnown(o.Platform))
         {
