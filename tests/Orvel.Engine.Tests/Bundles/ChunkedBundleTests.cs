@@ -154,6 +154,8 @@ public sealed class ChunkedBundleTests
                 BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(Field(Noise, 16)), 99_999);
                 break;
             case "huge plain length":
+                // With 64 KiB chunks that is 32768 chunk sizes, far more than the table holds.
+                bytes[6] = 16;
                 BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(Field(Long, 16)), Array.MaxLength);
                 break;
             case "chunk claims too much per stored byte":
