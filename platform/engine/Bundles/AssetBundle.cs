@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.ExceptionServices;
 
 namespace Orvel.Engine.Bundles;
 
@@ -91,7 +92,7 @@ public sealed class AssetBundle : IDisposable
             }
             else
             {
-                DecodeChunks(entry, _data.AsSpan((int)entry.Offset, (int)entry.Length), result);
+                DecodeChunks(entry, 0, entry.ChunkSizes.Length - 1, _data, (int)entry.Offset, result);
             }
             return result;
         }
@@ -119,16 +120,32 @@ public sealed class AssetBundle : IDisposable
         return result;
     }
 
-    private static void DecodeChunks(BundleEntry entry, ReadOnlySpan<byte> stored, Span<byte> plain)
+    // Decodes chunks first..last of the entry, which sit back to back in stored from storedStart, into their places in
+    // plain. The chunks are independent, so several of them decode on several cores at once.
+    private static void DecodeChunks(BundleEntry entry, int first, int last, byte[] stored, int storedStart, byte[] plain)
     {
+        int[] sizes = entry.ChunkSizes!;
         int chunk = 1 << entry.ChunkLog;
-        int at = 0;
-        for (int i = 0; i < entry.ChunkSizes!.Length; i++)
+        if (first == last)
         {
-            int size = entry.ChunkSizes[i];
-            var target = plain.Slice(i * chunk, Math.Min(chunk, plain.Length - (i * chunk)));
-            ChunkCodec.Decode(stored.Slice(at, size), target);
-            at += size;
+            ChunkCodec.Decode(stored.AsSpan(storedStart, sizes[first]), plain.AsSpan(first * chunk, Math.Min(chunk, plain.Length - (first * chunk))));
+            return;
+        }
+        int[] starts = new int[last - first + 1];
+        for (int i = first, at = storedStart; i <= last; i++)
+        {
+            starts[i - first] = at;
+            at += sizes[i];
+        }
+        try
+        {
+            Parallel.For(first, last + 1, i =>
+                ChunkCodec.Decode(stored.AsSpan(starts[i - first], sizes[i]), plain.AsSpan(i * chunk, Math.Min(chunk, plain.Length - (i * chunk)))));
+        }
+        catch (AggregateException e)
+        {
+            // A damaged chunk surfaces as the format error itself, as on the single-chunk path.
+            ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
         }
     }
 
@@ -137,7 +154,6 @@ public sealed class AssetBundle : IDisposable
     private void ReadChunks(BundleEntry entry, byte[] result)
     {
         int[] sizes = entry.ChunkSizes!;
-        int chunk = 1 << entry.ChunkLog;
         byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(entry.Length, Math.Max(ReadRunSize, sizes.Max())));
         try
         {
@@ -151,13 +167,7 @@ public sealed class AssetBundle : IDisposable
                     run += sizes[++last];
                 }
                 _stream!.ReadExactly(buffer, 0, run);
-                int at = 0;
-                for (int i = first; i <= last; i++)
-                {
-                    var target = result.AsSpan(i * chunk, Math.Min(chunk, result.Length - (i * chunk)));
-                    ChunkCodec.Decode(buffer.AsSpan(at, sizes[i]), target);
-                    at += sizes[i];
-                }
+                DecodeChunks(entry, first, last, buffer, 0, result);
                 first = last + 1;
             }
         }
