@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using Orvel.Assets;
 using Orvel.Engine.Bundles;
@@ -22,7 +23,7 @@ internal static class BenchPackage
             byte[] plain = new BundleWriter().Add(location, BundleAssetKind.Bytes, data).ToArray();
             string fileName = $"b{i}.bundle";
             File.WriteAllBytes(Path.Combine(folder, fileName), plain);
-            uint crc = Crc32.Compute(plain);
+            uint crc = Crc32.HashToUInt32(plain);
             bundles.Add(new ManifestBundle("b" + i, fileName, plain.Length, crc, SHA256.HashData(plain), crc));
             assets.Add(new ManifestAsset(location, i));
         }

@@ -1,73 +1,141 @@
+using System.IO.Hashing;
 using BenchmarkDotNet.Attributes;
+using Orvel.Benchmarks.Packing;
+using Orvel.Core.Encrypt;
+using Orvel.Core.Encrypt.Shared;
 using Orvel.Engine.Bundles;
 
 namespace Orvel.Benchmarks.Assets;
 
 /// <summary>
-/// One 64 KiB asset from a 50-asset (3.2 MiB) bundle held open on a file stream, after the CRC pass, against the same
-/// read from memory. <see cref="BytesReadPerLoad"/> is checked in setup: a stream load reads exactly that asset's bytes.
+/// One asset of the realistic package (<see cref="RealisticPackage"/>, one bundle of about 32 MiB) loaded from a bundle
+/// held open on a stream, after the CRC pass, from a plain and from a chunked (zstd 9) container: the route the player
+/// takes for XOR packages (<see cref="XorStream"/>) and a plain file stream. Setup checks that a stream load reads
+/// exactly the asset's stored bytes. <see cref="LoadOneAssetCold"/> reads the file from the disk (Linux only).
 /// </summary>
 [MemoryDiagnoser]
 public class StreamAssetLoadBenchmarks
 {
-    private const int AssetSize = 64 * 1024;
-    private string _path = null!;
-    private AssetBundle _streamed = null!;
-    private AssetBundle _inMemory = null!;
-    private CountingFileStream _stream = null!;
+    private string _folder = string.Empty;
+    private string _path = string.Empty;
+    private AssetBundle _bundle = null!;
+    private Stream _stream = null!;
+    private string _location = string.Empty;
 
-    /// <summary>Bytes the stream delivered for one asset load (set in setup).</summary>
-    public static long BytesReadPerLoad { get; private set; }
+    [Params("Content/Scenes/level05.scene.json", "Content/Text/zh-CN.json", "Content/Atlas/atlas1.rgba", "Content/Textures/sprite03.png")]
+    public string Asset { get; set; } = string.Empty;
+
+    [Params(false, true)]
+    public bool Compressed { get; set; }
+
+    [Params("File", "Xor")]
+    public string Route { get; set; } = string.Empty;
 
     [GlobalSetup]
     public void Setup()
     {
-        var writer = new BundleWriter();
-        var rng = new Random(1);
-        for (int i = 0; i < 50; i++)
+        _folder = RealisticPackage.Write(Path.Combine(Path.GetTempPath(), "orvel-bench-stream-" + Guid.NewGuid().ToString("N")[..8]));
+        var writer = new BundleWriter(Compressed ? BundleCompression.Zstd() : BundleCompression.None);
+        foreach (string file in Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            byte[] data = new byte[AssetSize];
-            rng.NextBytes(data);
-            writer.Add("asset" + i, BundleAssetKind.Bytes, data);
+            writer.Add(Path.GetRelativePath(_folder, file).Replace('\\', '/'), BundleAssetKind.Bytes, File.ReadAllBytes(file));
         }
-        byte[] bytes = writer.ToArray();
-        _path = Path.Combine(Path.GetTempPath(), "orvel-bench-bundle-" + Guid.NewGuid().ToString("N")[..8]);
-        File.WriteAllBytes(_path, bytes);
-        _stream = new CountingFileStream(_path);
-        _streamed = AssetBundleLoader.LoadFromStream(_stream, Crc32.Compute(bytes), 2048, "bench")!;
-        _inMemory = AssetBundleLoader.LoadFromMemory(bytes, "bench")!;
-        _stream.BytesRead = 0;
-        _streamed.LoadAsset("asset25");
-        BytesReadPerLoad = _stream.BytesRead;
-        if (BytesReadPerLoad != AssetSize)
+        byte[] plain = writer.ToArray();
+        byte[] key = [0x5A, 0x13, 0xC7, 0x88, 0x21, 0x9E, 0x04, 0x6B];
+        byte[] stored = (byte[])plain.Clone();
+        if (Route == "Xor")
         {
-            throw new InvalidOperationException($"a stream load read {BytesReadPerLoad} bytes, not {AssetSize}");
+            XorUtil.XorInPlace(stored, key);
         }
-        Console.WriteLine($"// stream asset load read {BytesReadPerLoad} bytes for a {AssetSize}-byte asset of a {bytes.Length}-byte bundle");
+        _path = Path.Combine(_folder, "bench.bundle");
+        File.WriteAllBytes(_path, stored);
+        var counting = new CountingStream(Route == "Xor" ? new XorStream(key, _path, FileMode.Open, FileAccess.Read, FileShare.Read) : new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1));
+        _stream = counting;
+        _bundle = AssetBundleLoader.LoadFromStream(_stream, Crc32.HashToUInt32(plain), 64 * 1024, "bench") ?? throw new InvalidOperationException("the bench bundle did not load");
+        _location = Asset;
+        var entry = BundleTable.Read(plain.Length, (offset, dest) => plain.AsSpan((int)offset, dest.Length).CopyTo(dest.Span), out _)[_location];
+        counting.BytesRead = 0;
+        int length = _bundle.LoadAsset(_location)!.Bytes.Length;
+        if (counting.BytesRead != entry.Length)
+        {
+            throw new InvalidOperationException($"a stream load read {counting.BytesRead} bytes, not the asset's {entry.Length}");
+        }
+        Console.WriteLine($"// {_location}: {length} bytes, {entry.Length} stored ({(entry.ChunkSizes != null ? "zstd" : "stored")}), of a {plain.Length}-byte bundle");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _streamed.Unload();
-        File.Delete(_path);
+        _bundle.Unload();
+        Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
-    public int FromMemory() => _inMemory.LoadAsset("asset25")!.Bytes.Length;
-
     [Benchmark]
-    public int FromStream() => _streamed.LoadAsset("asset25")!.Bytes.Length;
+    public int LoadOneAsset() => _bundle.LoadAsset(_location)!.Bytes.Length;
 
-    private sealed class CountingFileStream(string path) : FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1)
+    /// <summary>Drops the bundle file's pages from the page cache (this file only), as after a restart.</summary>
+    [IterationSetup(Target = nameof(LoadOneAssetCold))]
+    public void EvictBundleFile()
+    {
+        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (PosixFadvise((int)file.SafeFileHandle.DangerousGetHandle(), 0, 0, DontNeed) != 0)
+        {
+            throw new InvalidOperationException("posix_fadvise failed");
+        }
+    }
+
+    /// <summary>The same load with the bundle file read from the disk rather than the page cache.</summary>
+    [Benchmark]
+    public int LoadOneAssetCold() => _bundle.LoadAsset(_location)!.Bytes.Length;
+
+    private const int DontNeed = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "posix_fadvise")]
+    private static extern int PosixFadvise(int fd, long offset, long length, int advice);
+
+    /// <summary>Counts what the bundle reads from the wrapped stream.</summary>
+    private sealed class CountingStream(Stream inner) : Stream
     {
         public long BytesRead { get; set; }
 
-        public override int Read(Span<byte> buffer)
+        public override bool CanRead => true;
+
+        public override bool CanSeek => true;
+
+        public override bool CanWrite => false;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+
+        public override int Read(byte[] buffer, int offset, int count)
         {
-            int n = base.Read(buffer);
+            int n = inner.Read(buffer, offset, count);
             BytesRead += n;
             return n;
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = inner.Read(buffer);
+            BytesRead += n;
+            return n;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void Flush()
+        {
+        }
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            inner.Dispose();
+            base.Dispose(disposing);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 using Orvel.Engine.Bundles;
 using Orvel.Engine.Diagnostics;
@@ -18,18 +19,6 @@ public sealed class BundleLoaderTests
             .Add("scene", BundleAssetKind.SceneDocument, Encoding.UTF8.GetBytes("{}"))
             .Add("empty", BundleAssetKind.Bytes, ReadOnlySpan<byte>.Empty)
             .ToArray();
-    }
-
-    [Fact]
-    public void Crc32MatchesTheReferenceImplementation()
-    {
-        byte[] data = new byte[10_007];
-        new Random(3).NextBytes(data);
-        foreach (int length in new[] { 0, 1, 7, 8, 9, 1000, data.Length })
-        {
-            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(0, length)), Crc32.Compute(data.AsSpan(0, length)));
-        }
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
     }
 
     [Fact]
@@ -60,7 +49,7 @@ public sealed class BundleLoaderTests
     {
         byte[] bytes = Sample(out _);
         using var stream = new CountingStream(bytes);
-        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.Compute(bytes), 2048, "sample")!;
+        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.HashToUInt32(bytes), 2048, "sample")!;
         Assert.NotNull(bundle);
         stream.BytesRead = 0;
         Assert.Equal(4, bundle.LoadAsset("tex")!.Bytes.Length);
@@ -70,9 +59,44 @@ public sealed class BundleLoaderTests
         Assert.True(stream.Closed);
 
         using var second = new CountingStream(bytes);
-        var viaAsync = await AssetBundleLoader.LoadFromStreamAsync(second, Crc32.Compute(bytes), 2048, "sample");
+        var viaAsync = await AssetBundleLoader.LoadFromStreamAsync(second, Crc32.HashToUInt32(bytes), 2048, "sample");
         Assert.Equal("héllo", viaAsync!.LoadAsset("greeting")!.Text);
         Assert.False(second.Closed);
+    }
+
+    [Fact]
+    public void AStreamLoadFromACompressedBundleReadsOnlyTheChunksOfTheAskedAsset()
+    {
+        var rng = new Random(9);
+        var assets = new Dictionary<string, byte[]>();
+        foreach (var (name, size) in new[] { ("a", 300_000), ("b", 5_000_000), ("c", 700), ("d", 1 << 18) })
+        {
+            // Random nibbles: compressible to about half, so the large one spans several read runs.
+            assets[name] = Enumerable.Range(0, size).Select(_ => (byte)rng.Next(16)).ToArray();
+        }
+        assets["noise"] = new byte[50_000];
+        rng.NextBytes(assets["noise"]);
+        var writer = new BundleWriter(BundleCompression.Zstd());
+        foreach (var (name, data) in assets)
+        {
+            writer.Add(name, BundleAssetKind.Bytes, data);
+        }
+        byte[] bytes = writer.ToArray();
+        long dataRegion = bytes.Length - 16 - BitConverter.ToInt32(bytes, 12);
+
+        using var stream = new CountingStream(bytes);
+        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.HashToUInt32(bytes), 2048, "sample")!;
+        long total = 0;
+        foreach (string name in new[] { "d", "noise", "b", "a", "c" })
+        {
+            stream.BytesRead = 0;
+            Assert.Equal(assets[name], bundle.LoadAsset(name)!.Bytes);
+            Assert.InRange(stream.BytesRead, 1, name == "noise" ? assets[name].Length : assets[name].Length * 3 / 4);
+            total += stream.BytesRead;
+        }
+        // Every load read its own stored bytes and nothing else: together they are the data region, exactly.
+        Assert.Equal(dataRegion, total);
+        bundle.Unload();
     }
 
     public static TheoryData<string> BadContainers => new() { "crc", "magic", "truncated", "table", "offset", "duplicate" };
@@ -82,7 +106,7 @@ public sealed class BundleLoaderTests
     public void ABadContainerGivesNoBundleAndOneErrorNamingIt(string fault)
     {
         byte[] bytes = Sample(out _);
-        uint crc = Crc32.Compute(bytes);
+        uint crc = Crc32.HashToUInt32(bytes);
         switch (fault)
         {
             case "crc":
@@ -108,7 +132,7 @@ public sealed class BundleLoaderTests
         }
         if (fault != "crc")
         {
-            crc = Crc32.Compute(bytes);
+            crc = Crc32.HashToUInt32(bytes);
         }
         using var log = EngineLog.Capture();
         using var stream = new MemoryStream(bytes);

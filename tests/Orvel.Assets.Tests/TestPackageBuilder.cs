@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Orvel.Engine.Bundles;
@@ -63,7 +64,7 @@ public sealed class TestPackageBuilder(string packageName, string version)
             string fileName = $"{name}_{Convert.ToHexStringLower(hash)[..16]}.bundle";
             File.WriteAllBytes(Path.Combine(folder, fileName), stored);
             int index = entries.Count;
-            entries.Add(new ManifestBundle(name, fileName, stored.Length, Crc32.Compute(stored), hash, Crc32.Compute(plain)));
+            entries.Add(new ManifestBundle(name, fileName, stored.Length, Crc32.HashToUInt32(stored), hash, Crc32.HashToUInt32(plain)));
             foreach (string location in AssetBundleLoader.LoadFromMemory(plain, name)!.AssetNames)
             {
                 assets.Add(new ManifestAsset(location, index));

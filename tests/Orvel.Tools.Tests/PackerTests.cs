@@ -1,6 +1,8 @@
+using Orvel.Assets;
 using Orvel.Core.Encrypt;
 using Orvel.Core.Encrypt.Config;
 using Orvel.Core.Encrypt.Shared;
+using Orvel.Core.Encrypt.Bundle;
 using Orvel.Engine.Bundles;
 using Orvel.Tools.Packing;
 
@@ -67,6 +69,55 @@ public sealed class PackerTests(PackWorkspace workspace)
         }
     }
 
+    [Theory]
+    [InlineData(EncryptionOption.Xor)]
+    [InlineData(EncryptionOption.Aes)]
+    [InlineData(EncryptionOption.ChaCha20)]
+    public async Task ACompressedPackageIsSmallerAndReadsBackThroughEveryRouteOfItsCipher(EncryptionOption option)
+    {
+        var plain = PackageBuilder.Build(workspace.Options(option, workspace.NewFolder("plain")) with { Compression = BundleCompression.None });
+        var zstd = PackageBuilder.Build(workspace.Options(option, workspace.NewFolder("zstd")));
+        // Compressed before encryption: ciphertext would not compress at all.
+        Assert.True(zstd.Manifest.Bundles.Sum(b => b.FileSize) < plain.Manifest.Bundles.Sum(b => b.FileSize) * 0.7);
+
+        var (decryption, web) = Services(option);
+        for (int i = 0; i < zstd.Manifest.Bundles.Count; i++)
+        {
+            var reference = Open(plain, i, decryption.LoadAssetBundleFallback);
+            var bundle = zstd.Manifest.Bundles[i];
+            var info = new BundleFileInfo(bundle.BundleName, Path.Combine(zstd.PackageFolder, bundle.FileName), bundle.BundleCrc);
+            var async = decryption.LoadAssetBundleAsync(info);
+            var routes = new[]
+            {
+                decryption.LoadAssetBundle(info),
+                new BundleLoadResult(await async.CreateRequest!, null, async.ManagedStream),
+                decryption.LoadAssetBundleFallback(info),
+                new BundleLoadResult(web.LoadAssetBundle(new WebBundleFileInfo(bundle.BundleName, bundle.BundleCrc, File.ReadAllBytes(info.FileLoadPath))).Result, null, null),
+            };
+            foreach (var route in routes)
+            {
+                Assert.Equal(reference.AssetNames, route.Result!.AssetNames);
+                Assert.All(reference.AssetNames, name => Assert.Equal(reference.LoadAsset(name)!.Bytes, route.Result.LoadAsset(name)!.Bytes));
+                route.Result.Unload();
+                route.ManagedStream?.Dispose();
+            }
+            reference.Unload();
+        }
+    }
+
+    private (DecryptionService Decryption, WebDecryptionService Web) Services(EncryptionOption option) => option switch
+    {
+        EncryptionOption.Aes => (new AesDecryptionServices(KeyAssetFile.ReadAes(workspace.Resources)), new AesWebDecryptionServices(KeyAssetFile.ReadAes(workspace.Resources))),
+        EncryptionOption.ChaCha20 => (new ChaCha20DecryptionServices(KeyAssetFile.ReadChaCha20(workspace.Resources)), new ChaCha20WebDecryptionServices(KeyAssetFile.ReadChaCha20(workspace.Resources))),
+        _ => (new XorDecryptionServices(KeyAssetFile.ReadXor(workspace.Resources)), new XorWebDecryptionServices(KeyAssetFile.ReadXor(workspace.Resources))),
+    };
+
+    private static AssetBundle Open(PackResult package, int index, Func<BundleFileInfo, BundleLoadResult> route)
+    {
+        var bundle = package.Manifest.Bundles[index];
+        return route(new BundleFileInfo(bundle.BundleName, Path.Combine(package.PackageFolder, bundle.FileName), bundle.BundleCrc)).Result!;
+    }
+
     [Fact]
     public void BadInputIsRejectedWithAClearError()
     {
@@ -80,6 +131,7 @@ public sealed class PackerTests(PackWorkspace workspace)
             (good with { PrivateKeyPath = Path.Combine(workspace.Root, "none.pem") }, "run 'orvel keys' first"),
             (good with { AssetsFolder = Path.Combine(workspace.Root, "nothing") }, "does not exist"),
             (good with { HotCodeLocation = "HotUpdate/x.bytes" }, "Assets/..."),
+            (good with { Compression = null! }, "use zstd or none"),
         };
         foreach (var (options, message) in cases)
         {

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.ExceptionServices;
+
 namespace Orvel.Engine.Bundles;
 
 /// <summary>
@@ -6,6 +9,9 @@ namespace Orvel.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
+    // Compressed chunks are read from a stream in runs of about this many bytes.
+    private const int ReadRunSize = 1 << 20;
+
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly byte[]? _data;
     private readonly Stream? _stream;
@@ -37,13 +43,13 @@ public sealed class AssetBundle : IDisposable
     public BundleAssetKind? GetKind(string assetName) =>
         assetName != null && _entries.TryGetValue(assetName, out var e) ? e.Kind : null;
 
-    /// <summary>The stored length of the named asset, or -1 when missing.</summary>
+    /// <summary>The length of the named asset's bytes (as <see cref="LoadAsset"/> returns them), or -1 when missing.</summary>
     public long GetLength(string assetName) =>
-        assetName != null && _entries.TryGetValue(assetName, out var e) ? e.Length : -1;
+        assetName != null && _entries.TryGetValue(assetName, out var e) ? e.PlainLength : -1;
 
     /// <summary>Reads the named asset, or null when the bundle has no such asset.</summary>
     /// <exception cref="ObjectDisposedException">The bundle was unloaded.</exception>
-    /// <exception cref="BundleFormatException">The stream ended before the asset's bytes.</exception>
+    /// <exception cref="BundleFormatException">The stream ended before the asset's bytes, or its compressed data is damaged.</exception>
     public BundleAsset? LoadAsset(string assetName)
     {
         ArgumentNullException.ThrowIfNull(assetName);
@@ -76,20 +82,35 @@ public sealed class AssetBundle : IDisposable
 
     private byte[] ReadBytes(BundleEntry entry)
     {
-        byte[] result = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        byte[] result = GC.AllocateUninitializedArray<byte>((int)entry.PlainLength);
+        if (_data != null)
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _unloaded), this);
+            if (entry.ChunkSizes == null)
+            {
+                _data.AsSpan((int)entry.Offset, (int)entry.Length).CopyTo(result);
+            }
+            else
+            {
+                DecodeChunks(entry, 0, entry.ChunkSizes.Length - 1, _data, (int)entry.Offset, result);
+            }
+            return result;
+        }
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_unloaded, this);
-            if (_data != null)
-            {
-                _data.AsSpan((int)entry.Offset, (int)entry.Length).CopyTo(result);
-                return result;
-            }
-            // Straight into the result: the stream delivers exactly this asset's bytes and nothing more.
-            _stream!.Position = entry.Offset;
             try
             {
-                _stream.ReadExactly(result);
+                _stream!.Position = entry.Offset;
+                if (entry.ChunkSizes == null)
+                {
+                    // Straight into the result: the stream delivers exactly this asset's bytes and nothing more.
+                    _stream.ReadExactly(result);
+                }
+                else
+                {
+                    ReadChunks(entry, result);
+                }
             }
             catch (EndOfStreamException)
             {
@@ -97,5 +118,62 @@ public sealed class AssetBundle : IDisposable
             }
         }
         return result;
+    }
+
+    // Decodes chunks first..last of the entry, which sit back to back in stored from storedStart, into their places in
+    // plain. The chunks are independent, so several of them decode on several cores at once.
+    private static void DecodeChunks(BundleEntry entry, int first, int last, byte[] stored, int storedStart, byte[] plain)
+    {
+        int[] sizes = entry.ChunkSizes!;
+        int chunk = 1 << entry.ChunkLog;
+        if (first == last)
+        {
+            ChunkCodec.Decode(stored.AsSpan(storedStart, sizes[first]), plain.AsSpan(first * chunk, Math.Min(chunk, plain.Length - (first * chunk))));
+            return;
+        }
+        int[] starts = new int[last - first + 1];
+        for (int i = first, at = storedStart; i <= last; i++)
+        {
+            starts[i - first] = at;
+            at += sizes[i];
+        }
+        try
+        {
+            Parallel.For(first, last + 1, i =>
+                ChunkCodec.Decode(stored.AsSpan(starts[i - first], sizes[i]), plain.AsSpan(i * chunk, Math.Min(chunk, plain.Length - (i * chunk)))));
+        }
+        catch (AggregateException e)
+        {
+            // A damaged chunk surfaces as the format error itself, as on the single-chunk path.
+            ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
+
+    // The asset's chunks sit back to back from the stream's position: read them in runs that fill a pooled buffer
+    // (whole chunks only), and decode each run straight into the result.
+    private void ReadChunks(BundleEntry entry, byte[] result)
+    {
+        int[] sizes = entry.ChunkSizes!;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(entry.Length, Math.Max(ReadRunSize, sizes.Max())));
+        try
+        {
+            int first = 0;
+            while (first < sizes.Length)
+            {
+                int last = first;
+                int run = sizes[first];
+                while (last + 1 < sizes.Length && run + sizes[last + 1] <= buffer.Length)
+                {
+                    run += sizes[++last];
+                }
+                _stream!.ReadExactly(buffer, 0, run);
+                DecodeChunks(entry, first, last, buffer, 0, result);
+                first = last + 1;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

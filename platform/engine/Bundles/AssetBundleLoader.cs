@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using Orvel.Engine.Diagnostics;
 
 namespace Orvel.Engine.Bundles;
@@ -58,13 +59,13 @@ public static class AssetBundleLoader
             stream.Position = 0;
             if (expectedCrc != 0)
             {
-                uint crc = Crc32.Start;
+                var crc = new Crc32();
                 int n;
                 while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                    crc.Append(buffer.AsSpan(0, n));
                 }
-                uint actual = Crc32.Finish(crc);
+                uint actual = crc.GetCurrentHashAsUInt32();
                 if (actual != expectedCrc)
                 {
                     LogFailure(name, $"CRC mismatch (expected {expectedCrc:X8}, got {actual:X8}).");

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Orvel.Assets;
 using Orvel.Core.Encrypt;
+using Orvel.Engine.Bundles;
 using Orvel.Tools.Packing;
 
 namespace Orvel.Tools.Commands;
@@ -28,11 +29,23 @@ public static class PackCommand
         var rollout = new Option<int>("--rollout") { Description = "Percent (1-100) of installs that take this release; below 100 it goes beside the current release.", DefaultValueFactory = _ => 100 };
         var appVersion = new Option<int>("--app-version") { Description = "Application version number for version.txt.", DefaultValueFactory = _ => 1 };
         var builtin = new Option<string?>("--builtin") { Description = "The app's packaged data folder; writes the built-in copy for offline play." };
+        var compression = new Option<string>("--compression") { Description = "Bundle compression: zstd or none (none writes containers every player version reads).", DefaultValueFactory = _ => "zstd" };
+        compression.AcceptOnlyFromAmong("zstd", "none");
+        var level = new Option<int>("--level") { Description = $"zstd level, {BundleCompression.MinLevel} to {BundleCompression.MaxLevel}.", DefaultValueFactory = _ => BundleCompression.DefaultLevel };
+        level.Validators.Add(r =>
+        {
+            // A token that is not a number is reported by the parser itself.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out int value)
+                && (value < BundleCompression.MinLevel || value > BundleCompression.MaxLevel))
+            {
+                r.AddError($"--level must be {BundleCompression.MinLevel} to {BundleCompression.MaxLevel}, not {value}.");
+            }
+        });
         var quiet = new Option<bool>("--quiet", "-q") { Description = "No progress lines." };
 
         var command = new Command("pack", "Build an encrypted asset package in the CDN layout.")
         {
-            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, rollout, appVersion, builtin, quiet,
+            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, rollout, appVersion, builtin, compression, level, quiet,
         };
         command.SetAction(result =>
         {
@@ -46,6 +59,7 @@ public static class PackCommand
                     Platform = result.GetValue(platform)!,
                     PackageName = result.GetValue(package)!,
                     Encryption = result.GetValue(encryption),
+                    Compression = result.GetValue(compression) == "none" ? BundleCompression.None : BundleCompression.Zstd(result.GetValue(level)),
                     ResourcesFolder = result.GetValue(resources)!,
                     PrivateKeyPath = result.GetValue(privateKey)!,
                     HotCodePath = result.GetValue(hotCode),

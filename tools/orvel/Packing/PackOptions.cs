@@ -1,4 +1,5 @@
 using Orvel.Core.Encrypt;
+using Orvel.Engine.Bundles;
 
 namespace Orvel.Tools.Packing;
 
@@ -28,6 +29,9 @@ public sealed record PackOptions
 
     /// <summary>The cipher of bundles and manifest.</summary>
     public EncryptionOption Encryption { get; init; } = EncryptionOption.Xor;
+
+    /// <summary>How bundle containers store their assets; compression comes before encryption.</summary>
+    public BundleCompression Compression { get; init; } = BundleCompression.Zstd();
 
     /// <summary>The resources folder holding EncryptConfigs/ (written by <c>orvel keys</c>).</summary>
     public required string ResourcesFolder { get; init; }

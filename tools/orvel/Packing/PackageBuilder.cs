@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Orvel.Assets;
@@ -42,11 +43,11 @@ public static class PackageBuilder
         var assets = new List<ManifestAsset>(entries.Count);
         try
         {
-            Report(options, $"Packing '{options.PackageName}' for {options.Platform} with {options.Encryption}: {entries.Count} assets in {groups.Count} bundles.");
+            Report(options, $"Packing '{options.PackageName}' for {options.Platform} with {options.Encryption}, {options.Compression}: {entries.Count} assets in {groups.Count} bundles.");
             for (int i = 0; i < groups.Count; i++)
             {
                 var group = groups[i].OrderBy(e => e.Location, StringComparer.Ordinal).ToList();
-                var writer = new BundleWriter();
+                var writer = new BundleWriter(options.Compression);
                 foreach (var entry in group)
                 {
                     writer.Add(entry.Location, entry.Kind, entry.Read());
@@ -66,7 +67,7 @@ public static class PackageBuilder
                 byte[] hash = SHA256.HashData(stored);
                 string fileName = groups[i].Key + "_" + Convert.ToHexStringLower(hash, 0, 8) + ".bundle";
                 WriteIfChanged(Path.Combine(packageFolder, fileName), stored, hash);
-                bundles.Add(new ManifestBundle(groups[i].Key, fileName, stored.LongLength, Crc32.Compute(stored), hash, bundleCrc));
+                bundles.Add(new ManifestBundle(groups[i].Key, fileName, stored.LongLength, Crc32.HashToUInt32(stored), hash, bundleCrc));
                 doneBytes += group.Sum(e => e.Length);
                 Report(options, $"[{i + 1}/{groups.Count}] {100.0 * doneBytes / totalBytes,5:F1}%  {fileName}  ({group.Count} assets, {Size(stored.LongLength)})");
             }
@@ -128,6 +129,10 @@ public static class PackageBuilder
         if (!Enum.IsDefined(o.Encryption))
         {
             throw new PackingException($"{(int)o.Encryption} is not an encryption option; use Xor, Aes or ChaCha20.");
+        }
+        if (o.Compression == null)
+        {
+            throw new PackingException("No bundle compression given; use zstd or none.");
         }
         if (!PlatformNames.IsKnown(o.Platform))
         {
@@ -263,14 +268,9 @@ public static class PackageBuilder
 
     private static uint Crc(Stream stream)
     {
-        byte[] buffer = new byte[81920];
-        uint crc = Crc32.Start;
-        int n;
-        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            crc = Crc32.Append(crc, buffer.AsSpan(0, n));
-        }
-        return Crc32.Finish(crc);
+        var crc = new Crc32();
+        crc.Append(stream);
+        return crc.GetCurrentHashAsUInt32();
     }
 
     private static void WriteIfChanged(string path, byte[] data, byte[] hash)

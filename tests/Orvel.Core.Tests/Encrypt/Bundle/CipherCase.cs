@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 using Orvel.Assets;
 using Orvel.Core.Encrypt;
@@ -21,7 +22,7 @@ public sealed class CipherCase : IDisposable
         Directory.CreateDirectory(Folder);
         var writer = new BundleWriter().AddText(Location, Text).Add("Assets/Data/blob.bytes", BundleAssetKind.Bytes, Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray());
         Plain = writer.ToArray();
-        Crc = Crc32.Compute(Plain);
+        Crc = Crc32.HashToUInt32(Plain);
         switch (option)
         {
             case EncryptionOption.Aes:

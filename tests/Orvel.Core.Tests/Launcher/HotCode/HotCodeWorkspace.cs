@@ -6,6 +6,7 @@ using Orvel.Core.Encrypt.Bundle;
 using Orvel.Core.Encrypt.Config;
 using Orvel.Core.Tests.Misc;
 using Orvel.Core.TolloGen;
+using Orvel.Engine.Bundles;
 using Orvel.Engine.Hosting;
 using Orvel.Engine.Scene;
 using Orvel.Tools.Packing;
@@ -95,7 +96,7 @@ public sealed class HotCodeWorkspace : IDisposable
     }
 
     /// <summary>Packs the asset folder with a hot-update module; returns the result and the packaged data folder.</summary>
-    public (PackResult Packed, string Packaged) Pack(string? modulePath = null)
+    public (PackResult Packed, string Packaged) Pack(string? modulePath = null, BundleCompression? compression = null)
     {
         string stamp = Guid.NewGuid().ToString("N")[..8];
         string packaged = Path.Combine(Root, "packaged-" + stamp);
@@ -106,6 +107,7 @@ public sealed class HotCodeWorkspace : IDisposable
             Platform = "StandaloneLinux64",
             PackageName = "main",
             Encryption = EncryptionOption.Xor,
+            Compression = compression ?? BundleCompression.Zstd(),
             ResourcesFolder = Resources,
             PrivateKeyPath = PrivateKey,
             HotCodePath = modulePath ?? ModulePath,

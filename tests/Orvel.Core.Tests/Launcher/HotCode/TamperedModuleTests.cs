@@ -1,6 +1,7 @@
 using Orvel.Assets;
 using Orvel.Core.Encrypt.Bundle;
 using Orvel.Core.Tests.Misc;
+using Orvel.Engine.Bundles;
 using Orvel.HotCode;
 using Orvel.Tools.Packing;
 
@@ -33,7 +34,8 @@ public sealed class TamperedModuleTests : IClassFixture<HotCodeWorkspace>, IDisp
     {
         string name = TestModules.UniqueName("Tampered");
         string evilName = TestModules.UniqueName("Evil");
-        var (packed, packaged) = _workspace.Pack(_workspace.WriteModule(name, TestModules.Compile(name, Source.Replace("{0}", "good"))));
+        // Plain containers: the two builds' bundle files then have the same length, so only the hash can tell them apart.
+        var (packed, packaged) = _workspace.Pack(_workspace.WriteModule(name, TestModules.Compile(name, Source.Replace("{0}", "good"))), BundleCompression.None);
         var entry = packed.Manifest.FindBundle(PackOptions.DefaultHotCodeLocation)!;
         string bundleFile = Directory.GetFiles(packaged, entry.FileName, SearchOption.AllDirectories).Single();
 
@@ -49,7 +51,7 @@ public sealed class TamperedModuleTests : IClassFixture<HotCodeWorkspace>, IDisp
             // A well-formed bundle, encrypted with the game's own key by the real builder: only the signed
             // manifest tells it apart.
             byte[] evilImage = TestModules.Compile(evilName, Source.Replace("{0}", "evil"));
-            var (evilPacked, evilPackaged) = _workspace.Pack(_workspace.WriteModule(evilName, evilImage));
+            var (evilPacked, evilPackaged) = _workspace.Pack(_workspace.WriteModule(evilName, evilImage), BundleCompression.None);
             var evilEntry = evilPacked.Manifest.FindBundle(PackOptions.DefaultHotCodeLocation)!;
             string evilFile = Directory.GetFiles(evilPackaged, evilEntry.FileName, SearchOption.AllDirectories).Single();
             var opened = new XorBundle().Decryption.LoadAssetBundleFallback(new BundleFileInfo(evilEntry.BundleName, evilFile, evilEntry.BundleCrc));
