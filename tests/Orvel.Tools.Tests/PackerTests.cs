@@ -1,8 +1,8 @@
 using Orvel.Assets;
 using Orvel.Core.Encrypt;
+using Orvel.Core.Encrypt.Bundle;
 using Orvel.Core.Encrypt.Config;
 using Orvel.Core.Encrypt.Shared;
-using Orvel.Core.Encrypt.Bundle;
 using Orvel.Engine.Bundles;
 using Orvel.Tools.Packing;
 
