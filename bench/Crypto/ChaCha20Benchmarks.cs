@@ -32,6 +32,14 @@ public class ChaCha20Benchmarks
     [Benchmark]
     public byte[] OrvelIntoBuffer()
     {
+        ChaCha20Util.Transform(_data, _output, _key, _nonce, ChaCha20Util.SimdPath.Vector512);
+        return _output;
+    }
+
+    /// <summary>The 256-bit eight-block path alone (machines without 512-bit vectors).</summary>
+    [Benchmark]
+    public byte[] Orvel256IntoBuffer()
+    {
         ChaCha20Util.Transform(_data, _output, _key, _nonce, ChaCha20Util.SimdPath.Vector256);
         return _output;
     }
