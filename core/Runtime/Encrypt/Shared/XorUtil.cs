@@ -1,6 +1,6 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Orvel.Core.Encrypt.Shared;
 
@@ -50,17 +50,36 @@ public static class XorUtil
         // Positions below 4 GiB (every buffer, nearly every file) take the cheaper 32-bit remainder.
         int phase = position <= uint.MaxValue ? (int)((uint)position % (uint)keyLength) : (int)(position % keyLength);
 
-        if (!Vector.IsHardwareAccelerated || data.Length < Vector<byte>.Count)
+        // The widest vectors the runtime accelerates; the narrower ones stay for other machines and for tests
+        // that switch instruction sets off.
+        if (Vector512.IsHardwareAccelerated && data.Length >= Vector512<byte>.Count)
         {
-            XorScalar(data, key, phase);
+            XorVectors<Lanes512>(data, key, phase);
         }
-        else if (keyLength >= DirectRunKeyLength)
+        else if (Vector256.IsHardwareAccelerated && data.Length >= Vector256<byte>.Count)
         {
-            XorByRuns(data, key, phase);
+            XorVectors<Lanes256>(data, key, phase);
+        }
+        else if (Vector128.IsHardwareAccelerated && data.Length >= Vector128<byte>.Count)
+        {
+            XorVectors<Lanes128>(data, key, phase);
         }
         else
         {
-            XorByPattern(data, key, phase);
+            XorScalar(data, key, phase);
+        }
+    }
+
+    private static void XorVectors<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+        where TLanes : struct, ILanes
+    {
+        if (key.Length >= DirectRunKeyLength)
+        {
+            XorByRuns<TLanes>(data, key, phase);
+        }
+        else
+        {
+            XorByPattern<TLanes>(data, key, phase);
         }
     }
 
@@ -77,12 +96,13 @@ public static class XorUtil
     }
 
     // Long keys: each run of data lines up with a contiguous stretch of the key.
-    private static void XorByRuns(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+    private static void XorByRuns<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+        where TLanes : struct, ILanes
     {
         while (!data.IsEmpty)
         {
             int run = Math.Min(key.Length - phase, data.Length);
-            XorSpans(data[..run], key.Slice(phase, run));
+            XorSpans<TLanes>(data[..run], key.Slice(phase, run));
             data = data[run..];
             phase = 0;
         }
@@ -90,9 +110,10 @@ public static class XorUtil
 
     // Short keys: a stack pattern of period P (a multiple of the key length, at least one unrolled
     // step of four vectors) followed by one more step, so a load at any phase below P reads a full step.
-    private static void XorByPattern(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+    private static void XorByPattern<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+        where TLanes : struct, ILanes
     {
-        int width = Vector<byte>.Count;
+        int width = TLanes.Width;
         int step = 4 * width;
         int keyLength = key.Length;
         int period = (step + keyLength - 1) / keyLength * keyLength;
@@ -114,14 +135,7 @@ public static class XorUtil
 
         for (; i + 4 * w <= length; i += 4 * w)
         {
-            var d0 = Vector.LoadUnsafe(ref dst, i);
-            var d1 = Vector.LoadUnsafe(ref dst, i + w);
-            var d2 = Vector.LoadUnsafe(ref dst, i + 2 * w);
-            var d3 = Vector.LoadUnsafe(ref dst, i + 3 * w);
-            (d0 ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
-            (d1 ^ Vector.LoadUnsafe(ref pat, p + w)).StoreUnsafe(ref dst, i + w);
-            (d2 ^ Vector.LoadUnsafe(ref pat, p + 2 * w)).StoreUnsafe(ref dst, i + 2 * w);
-            (d3 ^ Vector.LoadUnsafe(ref pat, p + 3 * w)).StoreUnsafe(ref dst, i + 3 * w);
+            TLanes.Xor4(ref dst, i, ref pat, p);
             p += 4 * w;
             if (p >= per)
             {
@@ -131,7 +145,7 @@ public static class XorUtil
 
         for (; i + w <= length; i += w)
         {
-            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
+            TLanes.Xor(ref dst, i, ref pat, p);
             p += w;
             if (p >= per)
             {
@@ -149,29 +163,106 @@ public static class XorUtil
         }
     }
 
-    private static void XorSpans(Span<byte> data, ReadOnlySpan<byte> key)
+    private static void XorSpans<TLanes>(Span<byte> data, ReadOnlySpan<byte> key)
+        where TLanes : struct, ILanes
     {
-        int width = Vector<byte>.Count;
         ref byte dst = ref MemoryMarshal.GetReference(data);
         ref byte src = ref MemoryMarshal.GetReference(key);
         nuint length = (nuint)data.Length;
+        nuint w = (nuint)TLanes.Width;
         nuint i = 0;
-        for (; i + (nuint)(4 * width) <= length; i += (nuint)(4 * width))
+        for (; i + 4 * w <= length; i += 4 * w)
         {
-            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref src, i)).StoreUnsafe(ref dst, i);
-            (Vector.LoadUnsafe(ref dst, i + (nuint)width) ^ Vector.LoadUnsafe(ref src, i + (nuint)width)).StoreUnsafe(ref dst, i + (nuint)width);
-            (Vector.LoadUnsafe(ref dst, i + (nuint)(2 * width)) ^ Vector.LoadUnsafe(ref src, i + (nuint)(2 * width))).StoreUnsafe(ref dst, i + (nuint)(2 * width));
-            (Vector.LoadUnsafe(ref dst, i + (nuint)(3 * width)) ^ Vector.LoadUnsafe(ref src, i + (nuint)(3 * width))).StoreUnsafe(ref dst, i + (nuint)(3 * width));
+            TLanes.Xor4(ref dst, i, ref src, i);
         }
 
-        for (; i + (nuint)width <= length; i += (nuint)width)
+        for (; i + w <= length; i += w)
         {
-            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref src, i)).StoreUnsafe(ref dst, i);
+            TLanes.Xor(ref dst, i, ref src, i);
         }
 
         for (; i < length; i++)
         {
             Unsafe.Add(ref dst, i) ^= Unsafe.Add(ref src, i);
+        }
+    }
+
+    /// <summary>One vector width: XOR of the vector (or four consecutive vectors) at <c>dst + i</c> with those at <c>src + j</c>.</summary>
+    private interface ILanes
+    {
+        static abstract int Width { get; }
+
+        static abstract void Xor(ref byte dst, nuint i, ref byte src, nuint j);
+
+        static abstract void Xor4(ref byte dst, nuint i, ref byte src, nuint j);
+    }
+
+    private readonly struct Lanes512 : ILanes
+    {
+        public static int Width => Vector512<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
+            (Vector512.LoadUnsafe(ref dst, i) ^ Vector512.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor4(ref byte dst, nuint i, ref byte src, nuint j)
+        {
+            const nuint W = 64;
+            var d0 = Vector512.LoadUnsafe(ref dst, i);
+            var d1 = Vector512.LoadUnsafe(ref dst, i + W);
+            var d2 = Vector512.LoadUnsafe(ref dst, i + 2 * W);
+            var d3 = Vector512.LoadUnsafe(ref dst, i + 3 * W);
+            (d0 ^ Vector512.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector512.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
+            (d2 ^ Vector512.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
+            (d3 ^ Vector512.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+    }
+
+    private readonly struct Lanes256 : ILanes
+    {
+        public static int Width => Vector256<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
+            (Vector256.LoadUnsafe(ref dst, i) ^ Vector256.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor4(ref byte dst, nuint i, ref byte src, nuint j)
+        {
+            const nuint W = 32;
+            var d0 = Vector256.LoadUnsafe(ref dst, i);
+            var d1 = Vector256.LoadUnsafe(ref dst, i + W);
+            var d2 = Vector256.LoadUnsafe(ref dst, i + 2 * W);
+            var d3 = Vector256.LoadUnsafe(ref dst, i + 3 * W);
+            (d0 ^ Vector256.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector256.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
+            (d2 ^ Vector256.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
+            (d3 ^ Vector256.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+    }
+
+    private readonly struct Lanes128 : ILanes
+    {
+        public static int Width => Vector128<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
+            (Vector128.LoadUnsafe(ref dst, i) ^ Vector128.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor4(ref byte dst, nuint i, ref byte src, nuint j)
+        {
+            const nuint W = 16;
+            var d0 = Vector128.LoadUnsafe(ref dst, i);
+            var d1 = Vector128.LoadUnsafe(ref dst, i + W);
+            var d2 = Vector128.LoadUnsafe(ref dst, i + 2 * W);
+            var d3 = Vector128.LoadUnsafe(ref dst, i + 3 * W);
+            (d0 ^ Vector128.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector128.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
+            (d2 ^ Vector128.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
+            (d3 ^ Vector128.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
         }
     }
 }
