@@ -99,6 +99,29 @@ public class AesUtilTests
     }
 
     [Fact]
+    public void KeysChangedInPlaceOrUsedOnOtherThreadsGiveTheirOwnCiphertext()
+    {
+        byte[] plain = new byte[100];
+        new Random(9).NextBytes(plain);
+        byte[] key = NistKey.ToArray();
+        byte[] first = AesUtil.AesEncrypt(plain, key, NistIv);
+        // The same array with other bytes is another key, not the one whose schedule this thread holds.
+        key[0] ^= 1;
+        byte[] second = AesUtil.AesEncrypt(plain, key, NistIv);
+        Assert.Equal(Reference(plain, key), second);
+        Assert.NotEqual(first, second);
+
+        byte[][] keys = Enumerable.Range(0, 8).Select(i => Enumerable.Range(0, 32).Select(b => (byte)(b * 7 + i)).ToArray()).ToArray();
+        Parallel.For(0, 400, i =>
+        {
+            byte[] k = keys[i % keys.Length];
+            byte[] encrypted = AesUtil.AesEncrypt(plain, k, NistIv);
+            Assert.Equal(Reference(plain, k), encrypted);
+            Assert.Equal(plain, AesUtil.AesDecrypt(encrypted, k, NistIv));
+        });
+    }
+
+    [Fact]
     public void EmptyCiphertextGivesEmptyPlaintextInBothForms()
     {
         Assert.Empty(AesUtil.AesDecrypt(Array.Empty<byte>(), NistKey, NistIv));
@@ -147,5 +170,12 @@ public class AesUtilTests
             Assert.Equal(parameter, error.ParamName);
             Assert.StartsWith(message + " (Parameter", error.Message);
         }
+    }
+
+    private static byte[] Reference(byte[] plain, byte[] key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = key;
+        return aes.EncryptCbc(plain, NistIv, PaddingMode.PKCS7);
     }
 }
