@@ -15,6 +15,8 @@ public sealed class AssetPackage
     private readonly object _gate = new();
     private readonly Dictionary<string, LoadedBundle> _open = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    // Files whose plain bundle passed its CRC check under the active manifest: later opens skip that whole-file pass.
+    private readonly HashSet<string> _plainChecked = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _life = new();
     private FileSystemParameters? _builtin;
     private FileSystemParameters? _cache;
@@ -182,6 +184,7 @@ public sealed class AssetPackage
                 {
                     _manifest = result;
                     _verified.Clear();
+                    _plainChecked.Clear();
                 }
             }));
     }
@@ -286,6 +289,7 @@ public sealed class AssetPackage
             lock (_gate)
             {
                 _verified.Clear();
+                _plainChecked.Clear();
             }
             return Task.CompletedTask;
         }));
@@ -387,15 +391,21 @@ public sealed class AssetPackage
         }
         var (path, fs) = Locate(entry) ?? throw new AssetPackageException($"Bundle file '{entry.FileName}' of package '{PackageName}' is not available; download it first.");
         Verify(path, fs, entry);
-        var info = new BundleFileInfo(entry.BundleName, path, entry.BundleCrc);
+        bool plainChecked;
+        lock (_gate)
+        {
+            plainChecked = _plainChecked.Contains(path);
+        }
+        // Checked once per manifest: a bundle reopened by a later step is not read through once more for its CRC.
+        var info = new BundleFileInfo(entry.BundleName, path, plainChecked ? 0 : entry.BundleCrc);
         var decryption = fs.DecryptionServices;
         BundleLoadResult result;
         if (decryption == null)
         {
             var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             result = async
-                ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), stream)
-                : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), null, stream);
+                ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, info.FileLoadCRC, StreamReadBuffer, entry.BundleName), stream)
+                : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, info.FileLoadCRC, StreamReadBuffer, entry.BundleName), null, stream);
         }
         else
         {
@@ -403,6 +413,7 @@ public sealed class AssetPackage
         }
         var bundle = result.Result ?? (result.CreateRequest != null ? await result.CreateRequest.Completion.ConfigureAwait(false) : null);
         var managed = result.ManagedStream;
+        bool checkedNow = bundle != null;
         if (bundle == null && decryption != null)
         {
             managed?.Dispose();
@@ -433,6 +444,10 @@ public sealed class AssetPackage
             }
             var loaded = new LoadedBundle(entry, bundle, managed) { References = 1 };
             _open.Add(entry.BundleName, loaded);
+            if (checkedNow)
+            {
+                _plainChecked.Add(path);
+            }
             return loaded;
         }
     }
