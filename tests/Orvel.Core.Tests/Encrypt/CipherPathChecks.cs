@@ -63,7 +63,7 @@ internal static class CipherPathChecks
         var random = new Random(5);
         // Key lengths around the vector widths, the unrolled steps and the run threshold.
         int[] keyLengths = [1, 2, 3, 7, 16, 31, 32, 33, 64, 100, 127, 128, 129, 200, 255, 256, 257, 1000, 5000];
-        int[] dataLengths = [0, 1, 15, 16, 17, 31, 32, 33, 63, 64, 65, 127, 128, 129, 255, 256, 257, 1000, 4097];
+        int[] dataLengths = [0, 1, 15, 16, 17, 31, 32, 33, 63, 64, 65, 127, 128, 129, 255, 256, 257, 511, 512, 513, 1000, 4097];
         long[] positions = [0, 1, 99, 1000, 5_000_000_003];
         foreach (int keyLength in keyLengths)
         {
@@ -75,11 +75,20 @@ internal static class CipherPathChecks
                 random.NextBytes(data);
                 foreach (long position in positions)
                 {
-                    byte[] actual = data.ToArray();
-                    XorUtil.XorInPlace(actual, key, position);
-                    if (!ReferenceXor(data, key, position).AsSpan().SequenceEqual(actual))
+                    // Whole arrays, and slices that start off the vector alignment of the array.
+                    foreach (int skip in (int[])[0, 3, 37])
                     {
-                        return $"XOR key {keyLength}, data {dataLength}, position {position}: wrong bytes";
+                        if (skip > dataLength)
+                        {
+                            continue;
+                        }
+                        byte[] actual = data.ToArray();
+                        XorUtil.XorInPlace(actual.AsSpan(skip), key, position + skip);
+                        byte[] expected = ReferenceXor(data, key, position);
+                        if (!expected.AsSpan(skip).SequenceEqual(actual.AsSpan(skip)) || !data.AsSpan(0, skip).SequenceEqual(actual.AsSpan(0, skip)))
+                        {
+                            return $"XOR key {keyLength}, data {dataLength}, position {position}, from byte {skip}: wrong bytes";
+                        }
                     }
                 }
 

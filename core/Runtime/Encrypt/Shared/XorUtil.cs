@@ -16,6 +16,9 @@ public static class XorUtil
     // first laid out as a repeated pattern on the stack so the loop never runs on tiny segments.
     private const int DirectRunKeyLength = 256;
 
+    // Largest stack pattern laid out only so that its loads are aligned.
+    private const int MaxAlignedPattern = 4096;
+
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
     /// <exception cref="NullReferenceException"><paramref name="data"/> is null, or <paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
     /// <exception cref="IndexOutOfRangeException"><paramref name="key"/> is empty and <paramref name="data"/> is not.</exception>
@@ -108,30 +111,59 @@ public static class XorUtil
         }
     }
 
-    // Short keys: a stack pattern of period P (a multiple of the key length, at least one unrolled
-    // step of four vectors) followed by one more step, so a load at any phase below P reads a full step.
+    // Short keys: the key laid out on the stack as a repeated pattern of period P (a multiple of the key length, at
+    // least one unrolled step of four vectors) followed by one more step, so a load at any offset below P reads a
+    // whole step. The data is walked from its first vector-aligned byte and the pattern starts at the key byte that
+    // meets it. Where P can also be a multiple of the vector width without the pattern growing past a fraction of the
+    // data, the pattern is aligned too, so no load splits across cache lines.
     private static void XorByPattern<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
         int width = TLanes.Width;
         int step = 4 * width;
         int keyLength = key.Length;
-        int period = (step + keyLength - 1) / keyLength * keyLength;
-        Span<byte> pattern = stackalloc byte[period + step];
-        key.CopyTo(pattern);
+        ref byte dst = ref MemoryMarshal.GetReference(data);
+        nuint length = (nuint)data.Length;
+        nuint w = (nuint)width;
+        nuint i = 0;
+
+        nuint head = Math.Min(length, (0 - AddressOf(ref dst)) & (w - 1));
+        for (; i < head; i++)
+        {
+            Unsafe.Add(ref dst, i) ^= key[phase];
+            if (++phase == keyLength)
+            {
+                phase = 0;
+            }
+        }
+
+        int unit = keyLength / Gcd(keyLength, width) * width;
+        bool aligned = unit + step <= Math.Min(MaxAlignedPattern, data.Length / 4);
+        if (!aligned)
+        {
+            unit = keyLength;
+        }
+        int period = (step + unit - 1) / unit * unit;
+        Span<byte> stack = stackalloc byte[period + step + width];
+        Span<byte> pattern = stack.Slice((int)((0 - AddressOf(ref MemoryMarshal.GetReference(stack))) & (w - 1)), period + step);
+        key[phase..].CopyTo(pattern);
+        key[..phase].CopyTo(pattern[(keyLength - phase)..]);
         for (int filled = keyLength; filled < pattern.Length; filled *= 2)
         {
             int copy = Math.Min(filled, pattern.Length - filled);
             pattern[..copy].CopyTo(pattern[filled..]);
         }
 
-        ref byte dst = ref MemoryMarshal.GetReference(data);
         ref byte pat = ref MemoryMarshal.GetReference(pattern);
-        nuint length = (nuint)data.Length;
-        nuint w = (nuint)width;
-        nuint i = 0;
-        nuint p = (nuint)phase;
+        nuint p = 0;
         nuint per = (nuint)period;
+        if (per == 4 * w)
+        {
+            // A key whose period is one step (its length divides it): the pattern stays in registers.
+            nuint whole = (length - i) / (4 * w) * (4 * w);
+            TLanes.XorRepeating(ref Unsafe.Add(ref dst, i), whole, ref pat);
+            i += whole;
+        }
 
         for (; i + 4 * w <= length; i += 4 * w)
         {
@@ -162,6 +194,18 @@ public static class XorUtil
             }
         }
     }
+
+    private static int Gcd(int a, int b)
+    {
+        while (b != 0)
+        {
+            (a, b) = (b, a % b);
+        }
+        return a;
+    }
+
+    // Only the alignment is read: a move of the array by the collector costs speed, never correctness.
+    private static unsafe nuint AddressOf(ref byte value) => (nuint)Unsafe.AsPointer(ref value);
 
     private static void XorSpans<TLanes>(Span<byte> data, ReadOnlySpan<byte> key)
         where TLanes : struct, ILanes
@@ -195,6 +239,9 @@ public static class XorUtil
         static abstract void Xor(ref byte dst, nuint i, ref byte src, nuint j);
 
         static abstract void Xor4(ref byte dst, nuint i, ref byte src, nuint j);
+
+        /// <summary>XORs <paramref name="length"/> bytes (a multiple of four vectors) with the four vectors at <paramref name="pattern"/>, repeated.</summary>
+        static abstract void XorRepeating(ref byte dst, nuint length, ref byte pattern);
     }
 
     private readonly struct Lanes512 : ILanes
@@ -217,6 +264,22 @@ public static class XorUtil
             (d1 ^ Vector512.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
             (d2 ^ Vector512.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
             (d3 ^ Vector512.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+
+        public static void XorRepeating(ref byte dst, nuint length, ref byte pattern)
+        {
+            const nuint W = 64;
+            var p0 = Vector512.LoadUnsafe(ref pattern);
+            var p1 = Vector512.LoadUnsafe(ref pattern, W);
+            var p2 = Vector512.LoadUnsafe(ref pattern, 2 * W);
+            var p3 = Vector512.LoadUnsafe(ref pattern, 3 * W);
+            for (nuint i = 0; i < length; i += 4 * W)
+            {
+                (Vector512.LoadUnsafe(ref dst, i) ^ p0).StoreUnsafe(ref dst, i);
+                (Vector512.LoadUnsafe(ref dst, i + W) ^ p1).StoreUnsafe(ref dst, i + W);
+                (Vector512.LoadUnsafe(ref dst, i + 2 * W) ^ p2).StoreUnsafe(ref dst, i + 2 * W);
+                (Vector512.LoadUnsafe(ref dst, i + 3 * W) ^ p3).StoreUnsafe(ref dst, i + 3 * W);
+            }
         }
     }
 
@@ -241,6 +304,22 @@ public static class XorUtil
             (d2 ^ Vector256.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
             (d3 ^ Vector256.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
         }
+
+        public static void XorRepeating(ref byte dst, nuint length, ref byte pattern)
+        {
+            const nuint W = 32;
+            var p0 = Vector256.LoadUnsafe(ref pattern);
+            var p1 = Vector256.LoadUnsafe(ref pattern, W);
+            var p2 = Vector256.LoadUnsafe(ref pattern, 2 * W);
+            var p3 = Vector256.LoadUnsafe(ref pattern, 3 * W);
+            for (nuint i = 0; i < length; i += 4 * W)
+            {
+                (Vector256.LoadUnsafe(ref dst, i) ^ p0).StoreUnsafe(ref dst, i);
+                (Vector256.LoadUnsafe(ref dst, i + W) ^ p1).StoreUnsafe(ref dst, i + W);
+                (Vector256.LoadUnsafe(ref dst, i + 2 * W) ^ p2).StoreUnsafe(ref dst, i + 2 * W);
+                (Vector256.LoadUnsafe(ref dst, i + 3 * W) ^ p3).StoreUnsafe(ref dst, i + 3 * W);
+            }
+        }
     }
 
     private readonly struct Lanes128 : ILanes
@@ -263,6 +342,22 @@ public static class XorUtil
             (d1 ^ Vector128.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
             (d2 ^ Vector128.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
             (d3 ^ Vector128.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+
+        public static void XorRepeating(ref byte dst, nuint length, ref byte pattern)
+        {
+            const nuint W = 16;
+            var p0 = Vector128.LoadUnsafe(ref pattern);
+            var p1 = Vector128.LoadUnsafe(ref pattern, W);
+            var p2 = Vector128.LoadUnsafe(ref pattern, 2 * W);
+            var p3 = Vector128.LoadUnsafe(ref pattern, 3 * W);
+            for (nuint i = 0; i < length; i += 4 * W)
+            {
+                (Vector128.LoadUnsafe(ref dst, i) ^ p0).StoreUnsafe(ref dst, i);
+                (Vector128.LoadUnsafe(ref dst, i + W) ^ p1).StoreUnsafe(ref dst, i + W);
+                (Vector128.LoadUnsafe(ref dst, i + 2 * W) ^ p2).StoreUnsafe(ref dst, i + 2 * W);
+                (Vector128.LoadUnsafe(ref dst, i + 3 * W) ^ p3).StoreUnsafe(ref dst, i + 3 * W);
+            }
         }
     }
 }
