@@ -325,6 +325,13 @@ public sealed partial class Bootstrap : SceneComponent
     /// </summary>
     public const string STATIC_SECRET_KEY_PATH = "HotCode/StaticSecretKey";
 
+    /// <summary>
+    /// Starts the launcher's warm-up (HTTP stack, signature checks) on a worker thread first thing at start-up, so it
+    /// runs while the engine loads the start screen and the player logs in.
+    /// </summary>
+    [StartupHook(StartupStage.AfterAssembliesLoaded, Order = int.MinValue)]
+    private static void StartWarmUp() => StartupWarmUp.Start();
+
     /// <summary>Installs the static scope's cipher machine at start-up, before any scene loads.</summary>
     [StartupHook(StartupStage.AfterAssembliesLoaded)]
     private static void SetUpStaticSecretKey()
@@ -651,15 +658,21 @@ public sealed partial class Bootstrap : SceneComponent
 
     // ---- App version check -----------------------------------------------------------------------------
 
-    internal async GameTask<bool> CheckAppVersionAsync(string targetPackageName, PackageInitializationCallbacks callbacks)
+    internal GameTask<bool> CheckAppVersionAsync(string targetPackageName, PackageInitializationCallbacks callbacks) =>
+        CheckAppVersionAsync(StartAppVersionReads(targetPackageName), callbacks);
+
+    /// <summary>
+    /// Requests the packaged and the host's app version files at once, so the local read costs no time of its own; the
+    /// check reads and logs each outcome in turn, local first.
+    /// </summary>
+    private AppVersionReads StartAppVersionReads(string targetPackageName) =>
+        new(StartLocalVersionRead(), StartRemoteVersionRead(targetPackageName));
+
+    private static async GameTask<bool> CheckAppVersionAsync(AppVersionReads reads, PackageInitializationCallbacks callbacks)
     {
         callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.GettingVersion);
-        // Both files are requested at once, so the local read costs no time of its own; each outcome is still read
-        // and logged in turn, local first.
-        var localRead = StartLocalVersionRead();
-        var remoteRead = StartRemoteVersionRead(targetPackageName);
-        int local = await localRead.ResultAsync();
-        int remote = await remoteRead.ResultAsync();
+        int local = await reads.Local.ResultAsync();
+        int remote = await reads.Remote.ResultAsync();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrap] AppVersion check: local={0}, remote={1}", local, remote));
         if (remote < 0)
         {
@@ -758,6 +771,17 @@ public sealed partial class Bootstrap : SceneComponent
             .Replace("?", "%3F", StringComparison.Ordinal);
     }
 
+    /// <summary>The two app version file reads of one check.</summary>
+    private sealed record AppVersionReads(VersionFileRead Local, VersionFileRead Remote)
+    {
+        /// <summary>Drops both reads unread (their requests are aborted and released).</summary>
+        public void Abandon()
+        {
+            Local.Abandon();
+            Remote.Abandon();
+        }
+    }
+
     /// <summary>
     /// One read of an app version file through a web request. The request is sent when the read is made; its outcome
     /// is parsed and logged when <see cref="ResultAsync"/> is awaited, so reads can travel together while their log
@@ -791,6 +815,9 @@ public sealed partial class Bootstrap : SceneComponent
                 _error = e;
             }
         }
+
+        /// <summary>Aborts and releases the request when its outcome will not be read.</summary>
+        public void Abandon() => _request?.Dispose();
 
         /// <summary>The file's number, or the fallback after a logged warning; the request is disposed on every path.</summary>
         public async GameTask<int> ResultAsync()
