@@ -95,6 +95,8 @@ public sealed partial class Bootstrap : SceneComponent
             DestroyImmediate(_instance);
         }
         _instance = this;
+        // The HTTP stack and the signature checks warm up on a worker thread while the login panel shows.
+        StartupWarmUp.Start();
         Owner.KeepAcrossScenes();
         InitStoreSdkIfNeeded();
 
@@ -324,13 +326,6 @@ public sealed partial class Bootstrap : SceneComponent
     /// shipped with the app rather than in a package.
     /// </summary>
     public const string STATIC_SECRET_KEY_PATH = "HotCode/StaticSecretKey";
-
-    /// <summary>
-    /// Starts the launcher's warm-up (HTTP stack, signature checks) on a worker thread first thing at start-up, so it
-    /// runs while the engine loads the start screen and the player logs in.
-    /// </summary>
-    [StartupHook(StartupStage.AfterAssembliesLoaded, Order = int.MinValue)]
-    private static void StartWarmUp() => StartupWarmUp.Start();
 
     /// <summary>Installs the static scope's cipher machine at start-up, before any scene loads.</summary>
     [StartupHook(StartupStage.AfterAssembliesLoaded)]

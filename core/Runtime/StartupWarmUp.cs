@@ -7,8 +7,8 @@ using WebRequest = Orvel.Engine.Web.WebRequest;
 namespace Orvel.Core;
 
 /// <summary>
-/// Gets the first-use costs of the launcher's own machinery out of the way on a worker thread while the start
-/// screen comes up: the HTTP stack (one exchange with a one-shot responder on a loopback port of this process, so
+/// Gets the first-use costs of the launcher's own machinery out of the way on a worker thread while the login panel
+/// shows: the HTTP stack (one exchange with a one-shot responder on a loopback port of this process, so
 /// no host is contacted before the player starts) and the signature check of manifests. Nothing it does is visible;
 /// a failure only means the start pays those costs later.
 /// </summary>
