@@ -9,6 +9,7 @@ namespace Orvel.Benchmarks.Crypto;
 /// reused buffer (the cipher's own speed, the ceiling of any array-returning call).
 /// </summary>
 [MemoryDiagnoser]
+[PlayerGc]
 public class AesBenchmarks
 {
     private readonly byte[] _key = CryptoUtils.GenerateRandomBytes(32);

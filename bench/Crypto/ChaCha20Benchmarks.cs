@@ -7,6 +7,7 @@ namespace Orvel.Benchmarks.Crypto;
 
 /// <summary>ChaCha20 throughput of our transform against BouncyCastle's RFC 8439 engine.</summary>
 [MemoryDiagnoser]
+[PlayerGc]
 public class ChaCha20Benchmarks
 {
     private byte[] _data = [];

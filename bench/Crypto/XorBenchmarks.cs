@@ -8,6 +8,7 @@ namespace Orvel.Benchmarks.Crypto;
 /// size (the memory traffic floor: XOR reads and writes the data once, as a copy does).
 /// </summary>
 [MemoryDiagnoser]
+[PlayerGc]
 public class XorBenchmarks
 {
     private byte[] _data = [];
