@@ -38,6 +38,8 @@ public class AesUtilTests
     [InlineData(16, 32)]
     [InlineData(31, 32)]
     [InlineData(1000, 1008)]
+    [InlineData(65_536, 65_552)]
+    [InlineData(70_001, 70_016)]
     public void RoundTripsInBothFormsWithPkcs7Length(int plainLength, int cipherLength)
     {
         byte[] plain = new byte[plainLength];
@@ -82,6 +84,8 @@ public class AesUtilTests
     {
         byte[] encrypted = AesUtil.AesEncrypt(new byte[100], NistKey, NistIv);
         byte[] otherKey = NistKey.Select(b => (byte)~b).ToArray();
+        // Long ciphertexts take the exact-length route; a wrong key still fails in their final block.
+        Assert.ThrowsAny<CryptographicException>(() => AesUtil.AesDecrypt(AesUtil.AesEncrypt(new byte[100_000], NistKey, NistIv), otherKey, NistIv));
         string path = Path.GetTempFileName();
         try
         {

@@ -10,6 +10,10 @@ public static class AesUtil
     private const int IvSize = 16;
     private const int BlockSize = 16;
 
+    // From this ciphertext length the in-memory decryption writes straight into an exact-length result (two calls of
+    // the cipher) instead of letting the base library copy its plaintext into one.
+    private const int SplitDecryptLength = 64 * 1024;
+
     /// <summary>Encrypts <paramref name="data"/>; the result is 16 × (floor(n / 16) + 1) bytes long.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="key"/> or <paramref name="iv"/> is null.</exception>
     /// <exception cref="ArgumentException"><paramref name="key"/> is not 32 bytes or <paramref name="iv"/> not 16.</exception>
@@ -41,9 +45,10 @@ public static class AesUtil
 
         Aes aes = CipherFor(key);
         ReadOnlySpan<byte> cipher = encryptedData.AsSpan(0, length);
-        if (length % BlockSize != 0)
+        if (length % BlockSize != 0 || length < SplitDecryptLength)
         {
-            // The base library's own one-shot call reports the incomplete block.
+            // The base library's own one-shot call: it reports an incomplete block, and below the split length its
+            // copy of the plaintext costs less than the second call of the split.
             return aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
         }
 
