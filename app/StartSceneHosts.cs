@@ -155,48 +155,54 @@ internal static class StartSceneHosts
 
     private static byte[] Splice(byte[] document, Launcher launcher, string literal)
     {
-        var edits = new List<(int Start, int End, string Text)>();
+        // At most three edits; kept in a plain array (no generic collection code to compile at start-up).
+        var edits = new Edit[HostFields.Length + 1];
+        int count = 0;
         if (launcher.FieldsValue == null || !launcher.FieldsIsObject)
         {
             string fields = "{" + string.Join(",", HostFields.Select(f => "\"" + f + "\":" + literal)) + "}";
-            if (launcher.FieldsValue is (int start, int end))
-            {
-                edits.Add((start, end, fields));
-            }
-            else
-            {
+            edits[count++] = launcher.FieldsValue is (int start, int end)
+                ? new Edit(start, end, fields)
                 // The component has at least its type, so the new member is followed by a comma.
-                edits.Add((launcher.ComponentStart, launcher.ComponentStart, "\"fields\":" + fields + ","));
-            }
+                : new Edit(launcher.ComponentStart, launcher.ComponentStart, "\"fields\":" + fields + ",");
         }
         else
         {
-            var missing = new List<string>();
+            string missing = string.Empty;
             for (int i = 0; i < HostFields.Length; i++)
             {
                 if (launcher.Values[i] is (int start, int end))
                 {
-                    edits.Add((start, end, literal));
+                    edits[count++] = new Edit(start, end, literal);
                 }
                 else
                 {
-                    missing.Add("\"" + HostFields[i] + "\":" + literal);
+                    missing += (missing.Length > 0 ? "," : string.Empty) + "\"" + HostFields[i] + "\":" + literal;
                 }
             }
-            if (missing.Count > 0)
+            if (missing.Length > 0)
             {
-                edits.Add((launcher.FieldsStart, launcher.FieldsStart, string.Join(",", missing) + (launcher.FieldsHaveMembers ? "," : "")));
+                edits[count++] = new Edit(launcher.FieldsStart, launcher.FieldsStart, missing + (launcher.FieldsHaveMembers ? "," : string.Empty));
             }
         }
-        edits.Sort((a, b) => a.Start.CompareTo(b.Start));
 
         using var output = new MemoryStream(document.Length + 256);
         int at = 0;
-        foreach (var (start, end, text) in edits)
+        for (int written = 0; written < count; written++)
         {
-            output.Write(document, at, start - at);
-            output.Write(Encoding.UTF8.GetBytes(text));
-            at = end;
+            // The next edit in document order.
+            int next = -1;
+            for (int i = 0; i < count; i++)
+            {
+                if (edits[i].Text != null && (next < 0 || edits[i].Start < edits[next].Start))
+                {
+                    next = i;
+                }
+            }
+            output.Write(document, at, edits[next].Start - at);
+            output.Write(Encoding.UTF8.GetBytes(edits[next].Text!));
+            at = edits[next].End;
+            edits[next] = default;
         }
         output.Write(document, at, document.Length - at);
         return output.ToArray();
@@ -218,6 +224,9 @@ internal static class StartSceneHosts
         }
         return literal.Append('"').ToString();
     }
+
+    /// <summary>Bytes from <see cref="Start"/> to <see cref="End"/> replaced by <see cref="Text"/>.</summary>
+    private readonly record struct Edit(int Start, int End, string? Text);
 
     /// <summary>Where a launcher component's host fields are in the document.</summary>
     private sealed class Launcher

@@ -53,17 +53,16 @@ public static class XorUtil
         // Positions below 4 GiB (every buffer, nearly every file) take the cheaper 32-bit remainder.
         int phase = position <= uint.MaxValue ? (int)((uint)position % (uint)keyLength) : (int)(position % keyLength);
 
-        // The widest vectors the runtime accelerates; the narrower ones stay for other machines and for tests
-        // that switch instruction sets off.
-        if (Vector512.IsHardwareAccelerated && data.Length >= Vector512<byte>.Count)
+        // Only the widest width is used (shorter data goes byte by byte), so a machine compiles one vector variant.
+        if (Vector512.IsHardwareAccelerated)
         {
             XorVectors<Lanes512>(data, key, phase);
         }
-        else if (Vector256.IsHardwareAccelerated && data.Length >= Vector256<byte>.Count)
+        else if (Vector256.IsHardwareAccelerated)
         {
             XorVectors<Lanes256>(data, key, phase);
         }
-        else if (Vector128.IsHardwareAccelerated && data.Length >= Vector128<byte>.Count)
+        else if (Vector128.IsHardwareAccelerated)
         {
             XorVectors<Lanes128>(data, key, phase);
         }
@@ -76,7 +75,11 @@ public static class XorUtil
     private static void XorVectors<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
-        if (key.Length >= DirectRunKeyLength)
+        if (data.Length < TLanes.Width)
+        {
+            XorScalar(data, key, phase);
+        }
+        else if (key.Length >= DirectRunKeyLength)
         {
             XorByRuns<TLanes>(data, key, phase);
         }
