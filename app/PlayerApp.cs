@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
 using Orvel.Engine.Hosting;
@@ -53,37 +52,8 @@ internal static class PlayerApp
         byte[] bytes = File.ReadAllBytes(path);
         if (hostServer != null)
         {
-            var root = JsonNode.Parse(bytes, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })
-                ?? throw new InvalidDataException($"{path}: the scene document is empty.");
-            var fields = FindLauncherFields(root) ?? throw new InvalidDataException($"{path}: the scene has no {LauncherObjectName} object with a Bootstrap component.");
-            fields["defaultHostServer"] = hostServer;
-            fields["fallbackHostServer"] = hostServer;
-            bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
+            bytes = StartSceneHosts.Apply(bytes, hostServer, path);
         }
         return SceneDocument.Parse(bytes, path);
-    }
-
-    private static JsonObject? FindLauncherFields(JsonNode root)
-    {
-        foreach (var obj in root["objects"]?.AsArray() ?? [])
-        {
-            if (obj?["name"]?.GetValue<string>() != LauncherObjectName)
-            {
-                continue;
-            }
-            foreach (var component in obj["components"]?.AsArray() ?? [])
-            {
-                if (component?["type"]?.GetValue<string>()?.StartsWith("Orvel.Core.Bootstrap", StringComparison.Ordinal) == true)
-                {
-                    if (component["fields"] is not JsonObject fields)
-                    {
-                        fields = new JsonObject();
-                        component["fields"] = fields;
-                    }
-                    return fields;
-                }
-            }
-        }
-        return null;
     }
 }

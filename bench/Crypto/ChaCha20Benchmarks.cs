@@ -7,6 +7,7 @@ namespace Orvel.Benchmarks.Crypto;
 
 /// <summary>ChaCha20 throughput of our transform against BouncyCastle's RFC 8439 engine.</summary>
 [MemoryDiagnoser]
+[PlayerGc]
 public class ChaCha20Benchmarks
 {
     private byte[] _data = [];
@@ -31,6 +32,14 @@ public class ChaCha20Benchmarks
     /// <summary>The same transform into a reused buffer: the keystream cost without the fresh output array.</summary>
     [Benchmark]
     public byte[] OrvelIntoBuffer()
+    {
+        ChaCha20Util.Transform(_data, _output, _key, _nonce, ChaCha20Util.SimdPath.Vector512);
+        return _output;
+    }
+
+    /// <summary>The 256-bit eight-block path alone (machines without 512-bit vectors).</summary>
+    [Benchmark]
+    public byte[] Orvel256IntoBuffer()
     {
         ChaCha20Util.Transform(_data, _output, _key, _nonce, ChaCha20Util.SimdPath.Vector256);
         return _output;

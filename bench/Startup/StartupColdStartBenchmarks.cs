@@ -142,7 +142,7 @@ public class StartupColdStartBenchmarks
         Application.NetworkReachabilityOverride = NetworkReachability.LocalNetwork;
         AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _workspace.PublicKey });
         StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
-        SceneManager.Register(StartScene(_server.BaseUrl));
+        SceneManager.Register(Orvel.App.PlayerApp.LoadStartScene(_server.BaseUrl));
 
         var engine = new EngineOptions { Settings = _settings, FirstScene = "Start" };
         GameWindow? window = null;
@@ -258,21 +258,5 @@ public class StartupColdStartBenchmarks
                 Console.WriteLine($"// frame {Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds:F1} ms, UI {GameWindow.Current?.LastUiMilliseconds:F1} ms, status {_status?.Text}");
             }
         }
-    }
-
-    private static SceneDocument StartScene(string host)
-    {
-        string path = Path.Combine(Application.ResourcesPath, "Scenes", "Start.scene.json");
-        var root = JsonNode.Parse(File.ReadAllBytes(path))!;
-        foreach (var obj in root["objects"]!.AsArray())
-        {
-            if (obj!["name"]!.GetValue<string>() == "Launcher")
-            {
-                var fields = obj["components"]![0]!["fields"]!;
-                fields["defaultHostServer"] = host;
-                fields["fallbackHostServer"] = host;
-            }
-        }
-        return SceneDocument.Parse(Encoding.UTF8.GetBytes(root.ToJsonString()), path);
     }
 }

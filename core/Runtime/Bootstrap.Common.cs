@@ -120,21 +120,30 @@ public sealed partial class Bootstrap
             var (parameters, isOfflineMode) = CreatePlayModeParameters(package, remote, config.Decryption, restore);
 
             var initialization = package.InitializeAsync(parameters);
+            // The app version files travel while the package initialises, and the package version while the app
+            // version is checked; each answer is used only where the sequence reaches it.
+            bool checksAppVersion = !isOfflineMode && targetPlatform == TargetPlatform.Regular && package.PackageName == packageName;
+            var appVersion = checksAppVersion ? StartAppVersionReads(package.PackageName) : null;
             await initialization;
             if (initialization.Status != OperationStatus.Succeeded)
             {
+                appVersion?.Abandon();
                 failure = new AssetPackageException(initialization.Error);
                 goto Report;
             }
 
-            if (!isOfflineMode && targetPlatform == TargetPlatform.Regular && package.PackageName == packageName
-                && await CheckAppVersionAsync(package.PackageName, callbacks))
+            RequestVersionOperation? versionRequest = null;
+            if (appVersion != null)
             {
-                return false;
+                versionRequest = package.RequestVersionAsync(appendTimeTicks && !isOfflineMode, PackageRequestTimeout);
+                if (await CheckAppVersionAsync(appVersion, callbacks))
+                {
+                    return false;
+                }
             }
 
             callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.GettingVersion);
-            var versionRequest = package.RequestVersionAsync(appendTimeTicks && !isOfflineMode, PackageRequestTimeout);
+            versionRequest ??= package.RequestVersionAsync(appendTimeTicks && !isOfflineMode, PackageRequestTimeout);
             await versionRequest;
             if (versionRequest.Status != OperationStatus.Succeeded)
             {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Orvel.Assets;
 using Orvel.Core.Encrypt;
 using Orvel.Core.Misc;
@@ -94,6 +95,8 @@ public sealed partial class Bootstrap : SceneComponent
             DestroyImmediate(_instance);
         }
         _instance = this;
+        // The HTTP stack and the signature checks warm up on a worker thread while the login panel shows.
+        StartupWarmUp.Start();
         Owner.KeepAcrossScenes();
         InitStoreSdkIfNeeded();
 
@@ -653,11 +656,21 @@ public sealed partial class Bootstrap : SceneComponent
 
     // ---- App version check -----------------------------------------------------------------------------
 
-    internal async GameTask<bool> CheckAppVersionAsync(string targetPackageName, PackageInitializationCallbacks callbacks)
+    internal GameTask<bool> CheckAppVersionAsync(string targetPackageName, PackageInitializationCallbacks callbacks) =>
+        CheckAppVersionAsync(StartAppVersionReads(targetPackageName), callbacks);
+
+    /// <summary>
+    /// Requests the packaged and the host's app version files at once, so the local read costs no time of its own; the
+    /// check reads and logs each outcome in turn, local first.
+    /// </summary>
+    private AppVersionReads StartAppVersionReads(string targetPackageName) =>
+        new(StartLocalVersionRead(), StartRemoteVersionRead(targetPackageName));
+
+    private static async GameTask<bool> CheckAppVersionAsync(AppVersionReads reads, PackageInitializationCallbacks callbacks)
     {
         callbacks.OnStatusUpdate?.Invoke(PackageInitializationStatus.GettingVersion);
-        int local = await ReadLocalVersionAsync();
-        int remote = await ReadRemoteVersionAsync(targetPackageName);
+        int local = await reads.Local.ResultAsync();
+        int remote = await reads.Remote.ResultAsync();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrap] AppVersion check: local={0}, remote={1}", local, remote));
         if (remote < 0)
         {
@@ -674,74 +687,21 @@ public sealed partial class Bootstrap : SceneComponent
         return true;
     }
 
-    private static async GameTask<int> ReadLocalVersionAsync()
-    {
-        WebRequest? request = null;
-        try
-        {
-            string url = NormalizeToWebRequestUrl(CombineUrl(Application.PackagedDataPath, VERSION_FILE_NAME));
-            request = WebRequest.Get(url);
-            request.Timeout = 5;
-            request.MaxResponseBytes = PackageLayout.MaxVersionFileBytes;
-            await request.Send();
-            if (request.Result != WebRequestResult.Success)
-            {
-                EngineLog.Warning("[Bootstrap] Failed to read local version.txt: " + request.Error);
-                return 0;
-            }
-            string? text = request.Text?.Trim();
-            if (TryParseVersion(text, out int version))
-            {
-                return version;
-            }
-            EngineLog.Warning("[Bootstrap] Invalid local version.txt content: '" + text + "'");
-            return 0;
-        }
-        catch (Exception e)
-        {
-            EngineLog.Warning("[Bootstrap] Exception reading local version.txt: " + e.Message);
-            return 0;
-        }
-        finally
-        {
-            request?.Dispose();
-        }
-    }
+    /// <summary>Starts reading the packaged app version file: its number, or 0 when it cannot be read or parsed.</summary>
+    private static VersionFileRead StartLocalVersionRead() => new(
+        "local",
+        0,
+        () => NormalizeToWebRequestUrl(CombineUrl(Application.PackagedDataPath, VERSION_FILE_NAME)),
+        timeoutSeconds: 5,
+        announce: null);
 
-    private async GameTask<int> ReadRemoteVersionAsync(string targetPackageName)
-    {
-        WebRequest? request = null;
-        try
-        {
-            string url = GetRemoteVersionUrl(targetPackageName, DateTime.UtcNow.Ticks);
-            EngineLog.Info("[Bootstrap] Fetching remote version.txt: " + url);
-            request = WebRequest.Get(url);
-            request.Timeout = 10;
-            request.MaxResponseBytes = PackageLayout.MaxVersionFileBytes;
-            await request.Send();
-            if (request.Result != WebRequestResult.Success)
-            {
-                EngineLog.Warning("[Bootstrap] Failed to read remote version.txt: " + request.Error);
-                return -1;
-            }
-            string? text = request.Text?.Trim();
-            if (TryParseVersion(text, out int version))
-            {
-                return version;
-            }
-            EngineLog.Warning("[Bootstrap] Invalid remote version.txt content: '" + text + "'");
-            return -1;
-        }
-        catch (Exception e)
-        {
-            EngineLog.Warning("[Bootstrap] Exception reading remote version.txt: " + e.Message);
-            return -1;
-        }
-        finally
-        {
-            request?.Dispose();
-        }
-    }
+    /// <summary>Starts reading the host's app version file: its number, or -1 when it cannot be read or parsed.</summary>
+    private VersionFileRead StartRemoteVersionRead(string targetPackageName) => new(
+        "remote",
+        -1,
+        () => GetRemoteVersionUrl(targetPackageName, DateTime.UtcNow.Ticks),
+        timeoutSeconds: 10,
+        announce: "[Bootstrap] Fetching remote version.txt: ");
 
     /// <summary>A decimal integer with an optional leading sign that fits in 32 bits, already trimmed.</summary>
     private static bool TryParseVersion(string? text, out int version) =>
@@ -807,6 +767,94 @@ public sealed partial class Bootstrap : SceneComponent
         return url.Replace("+", "%2B", StringComparison.Ordinal)
             .Replace("#", "%23", StringComparison.Ordinal)
             .Replace("?", "%3F", StringComparison.Ordinal);
+    }
+
+    /// <summary>The two app version file reads of one check.</summary>
+    private sealed record AppVersionReads(VersionFileRead Local, VersionFileRead Remote)
+    {
+        /// <summary>Drops both reads unread (their requests are aborted and released).</summary>
+        public void Abandon()
+        {
+            Local.Abandon();
+            Remote.Abandon();
+        }
+    }
+
+    /// <summary>
+    /// One read of an app version file through a web request. The request is sent when the read is made; its outcome
+    /// is parsed and logged when <see cref="ResultAsync"/> is awaited, so reads can travel together while their log
+    /// lines keep their order. Every failure is a logged warning and the fallback number.
+    /// </summary>
+    private sealed class VersionFileRead
+    {
+        private readonly string _which;
+        private readonly int _fallback;
+        private readonly string? _announce;
+        private readonly string? _url;
+        private readonly WebRequest? _request;
+        private readonly GameTask _sent;
+        private readonly Exception? _error;
+
+        /// <summary>Builds the URL and sends the request; an error on the way is kept for <see cref="ResultAsync"/>.</summary>
+        public VersionFileRead(string which, int fallback, Func<string> url, int timeoutSeconds, string? announce)
+        {
+            _which = which;
+            _fallback = fallback;
+            _announce = announce;
+            try
+            {
+                _url = url();
+                _request = WebRequest.Get(_url);
+                _request.Timeout = timeoutSeconds;
+                _request.MaxResponseBytes = PackageLayout.MaxVersionFileBytes;
+                _sent = _request.Send();
+            }
+            catch (Exception e)
+            {
+                _error = e;
+            }
+        }
+
+        /// <summary>Aborts and releases the request when its outcome will not be read.</summary>
+        public void Abandon() => _request?.Dispose();
+
+        /// <summary>The file's number, or the fallback after a logged warning; the request is disposed on every path.</summary>
+        public async GameTask<int> ResultAsync()
+        {
+            try
+            {
+                if (_announce != null && _url != null)
+                {
+                    EngineLog.Info(_announce + _url);
+                }
+                if (_error != null)
+                {
+                    ExceptionDispatchInfo.Throw(_error);
+                }
+                await _sent;
+                if (_request!.Result != WebRequestResult.Success)
+                {
+                    EngineLog.Warning("[Bootstrap] Failed to read " + _which + " version.txt: " + _request.Error);
+                    return _fallback;
+                }
+                string? text = _request.Text?.Trim();
+                if (TryParseVersion(text, out int version))
+                {
+                    return version;
+                }
+                EngineLog.Warning("[Bootstrap] Invalid " + _which + " version.txt content: '" + text + "'");
+                return _fallback;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Warning("[Bootstrap] Exception reading " + _which + " version.txt: " + e.Message);
+                return _fallback;
+            }
+            finally
+            {
+                _request?.Dispose();
+            }
+        }
     }
 
     /// <summary>The main and fallback base URLs the package manager asks for each remote file's address.</summary>

@@ -18,6 +18,8 @@ public sealed partial class AssetPackage
     private readonly object _gate = new();
     private readonly Dictionary<string, LoadedBundle> _open = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    // Files whose plain bundle passed its CRC check under the active manifest: later opens skip that whole-file pass.
+    private readonly HashSet<string> _plainChecked = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _life = new();
     private FileSystemParameters? _builtin;
     private FileSystemParameters? _cache;
@@ -176,6 +178,7 @@ public sealed partial class AssetPackage
                 {
                     _manifest = result;
                     _verified.Clear();
+                    _plainChecked.Clear();
                 }
             }));
     }
@@ -368,6 +371,7 @@ public sealed partial class AssetPackage
             lock (_gate)
             {
                 _verified.Clear();
+                _plainChecked.Clear();
             }
             return Task.CompletedTask;
         }));
@@ -469,7 +473,13 @@ public sealed partial class AssetPackage
         }
         var (path, fs) = Locate(entry) ?? throw new AssetPackageException($"Bundle file '{entry.FileName}' of package '{PackageName}' is not available; download it first.");
         Verify(path, fs, entry);
-        var info = new BundleFileInfo(entry.BundleName, path, entry.BundleCrc);
+        bool plainChecked;
+        lock (_gate)
+        {
+            plainChecked = _plainChecked.Contains(path);
+        }
+        // Checked once per manifest: a bundle reopened by a later step is not read through once more for its CRC.
+        var info = new BundleFileInfo(entry.BundleName, path, plainChecked ? 0 : entry.BundleCrc);
         var decryption = fs.DecryptionServices;
         BundleLoadResult result;
         if (decryption == null)
@@ -478,8 +488,8 @@ public sealed partial class AssetPackage
             try
             {
                 result = async
-                    ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), stream)
-                    : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, entry.BundleCrc, StreamReadBuffer, entry.BundleName), null, stream);
+                    ? new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, info.FileLoadCRC, StreamReadBuffer, entry.BundleName), stream)
+                    : new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, info.FileLoadCRC, StreamReadBuffer, entry.BundleName), null, stream);
             }
             catch
             {
@@ -503,6 +513,7 @@ public sealed partial class AssetPackage
             managed?.Dispose();
             throw;
         }
+        bool checkedNow = bundle != null;
         if (bundle == null && decryption != null)
         {
             managed?.Dispose();
@@ -533,6 +544,10 @@ public sealed partial class AssetPackage
             }
             var loaded = new LoadedBundle(entry, bundle, managed) { References = 1 };
             _open.Add(entry.BundleName, loaded);
+            if (checkedNow)
+            {
+                _plainChecked.Add(path);
+            }
             return loaded;
         }
     }

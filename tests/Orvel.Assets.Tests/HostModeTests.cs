@@ -35,6 +35,35 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void AReopenedBundleSkipsItsCrcPassUntilTheNextManifest()
+    {
+        var manifest = BuildPackage(_kit.PackageFolder);
+        uint crc = manifest.Bundles.Single(b => b.BundleName == "big").BundleCrc;
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(10, 3);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+
+        void LoadAndRelease()
+        {
+            var handle = package.LoadAsset("Assets/Big.bytes");
+            AssetTestKit.Succeeded(handle);
+            handle.Release();
+        }
+
+        // Released in between, so each load opens the bundle again.
+        LoadAndRelease();
+        var reopen = _kit.Run(package.LoadAssetAsync("Assets/Big.bytes"));
+        AssetTestKit.Succeeded(reopen);
+        reopen.Release();
+        AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("7", 10)));
+        LoadAndRelease();
+
+        Assert.Equal([crc, 0u, crc], _kit.Services.StreamCrcs);
+    }
+
+    [Fact]
     public void AsyncLoadsStartWhenRequestedAndEndInTheNextFrame()
     {
         BuildPackage(_kit.PackageFolder);

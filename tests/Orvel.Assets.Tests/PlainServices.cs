@@ -7,9 +7,13 @@ public sealed class PlainServices : DecryptionService, ManifestRestoreService, E
 {
     public int StreamLoads;
 
+    /// <summary>The CRC each stream load was asked to check, in order (0: no check).</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<uint> StreamCrcs { get; } = new();
+
     public BundleLoadResult LoadAssetBundle(BundleFileInfo fileInfo)
     {
         Interlocked.Increment(ref StreamLoads);
+        StreamCrcs.Enqueue(fileInfo.FileLoadCRC);
         var stream = new FileStream(fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         return new BundleLoadResult(AssetBundleLoader.LoadFromStream(stream, fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), null, stream);
     }
@@ -17,6 +21,7 @@ public sealed class PlainServices : DecryptionService, ManifestRestoreService, E
     public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo)
     {
         Interlocked.Increment(ref StreamLoads);
+        StreamCrcs.Enqueue(fileInfo.FileLoadCRC);
         var stream = new FileStream(fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         return new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), stream);
     }

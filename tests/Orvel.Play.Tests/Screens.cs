@@ -11,8 +11,8 @@ internal static class Screens
         return Math.Abs(r - 0x3D) < 28 && Math.Abs(g - 0x7E) < 28 && Math.Abs(b - 0xF0) < 28;
     }
 
-    /// <summary>The start screen's login or start button.</summary>
-    public static bool StartScreen(PngImage image) => Accent(image, 520, 475);
+    /// <summary>The start screen's login or start button (320 wide), left of where a dialog's OK button (240 wide) would be.</summary>
+    public static bool StartScreen(PngImage image) => Accent(image, 495, 475);
 
     /// <summary>A message box with Cancel and an accent OK on the right (the download prompt).</summary>
     public static bool TwoButtonDialog(PngImage image) => Accent(image, 700, 482) && !Accent(image, 420, 482) && !Accent(image, 560, 482);

@@ -38,6 +38,8 @@ public class AesUtilTests
     [InlineData(16, 32)]
     [InlineData(31, 32)]
     [InlineData(1000, 1008)]
+    [InlineData(65_536, 65_552)]
+    [InlineData(70_001, 70_016)]
     public void RoundTripsInBothFormsWithPkcs7Length(int plainLength, int cipherLength)
     {
         byte[] plain = new byte[plainLength];
@@ -82,6 +84,8 @@ public class AesUtilTests
     {
         byte[] encrypted = AesUtil.AesEncrypt(new byte[100], NistKey, NistIv);
         byte[] otherKey = NistKey.Select(b => (byte)~b).ToArray();
+        // Long ciphertexts take the exact-length route; a wrong key still fails in their final block.
+        Assert.ThrowsAny<CryptographicException>(() => AesUtil.AesDecrypt(AesUtil.AesEncrypt(new byte[100_000], NistKey, NistIv), otherKey, NistIv));
         string path = Path.GetTempFileName();
         try
         {
@@ -96,6 +100,29 @@ public class AesUtilTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void KeysChangedInPlaceOrUsedOnOtherThreadsGiveTheirOwnCiphertext()
+    {
+        byte[] plain = new byte[100];
+        new Random(9).NextBytes(plain);
+        byte[] key = NistKey.ToArray();
+        byte[] first = AesUtil.AesEncrypt(plain, key, NistIv);
+        // The same array with other bytes is another key, not the one whose schedule this thread holds.
+        key[0] ^= 1;
+        byte[] second = AesUtil.AesEncrypt(plain, key, NistIv);
+        Assert.Equal(Reference(plain, key), second);
+        Assert.NotEqual(first, second);
+
+        byte[][] keys = Enumerable.Range(0, 8).Select(i => Enumerable.Range(0, 32).Select(b => (byte)(b * 7 + i)).ToArray()).ToArray();
+        Parallel.For(0, 400, i =>
+        {
+            byte[] k = keys[i % keys.Length];
+            byte[] encrypted = AesUtil.AesEncrypt(plain, k, NistIv);
+            Assert.Equal(Reference(plain, k), encrypted);
+            Assert.Equal(plain, AesUtil.AesDecrypt(encrypted, k, NistIv));
+        });
     }
 
     [Fact]
@@ -147,5 +174,12 @@ public class AesUtilTests
             Assert.Equal(parameter, error.ParamName);
             Assert.StartsWith(message + " (Parameter", error.Message);
         }
+    }
+
+    private static byte[] Reference(byte[] plain, byte[] key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = key;
+        return aes.EncryptCbc(plain, NistIv, PaddingMode.PKCS7);
     }
 }

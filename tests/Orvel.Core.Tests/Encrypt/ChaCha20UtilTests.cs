@@ -1,5 +1,3 @@
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Parameters;
 using Orvel.Core.Encrypt.Shared;
 
 namespace Orvel.Core.Tests.Encrypt;
@@ -41,32 +39,13 @@ public class ChaCha20UtilTests
     }
 
     [Theory]
+    [InlineData((int)ChaCha20Util.SimdPath.Vector512)]
     [InlineData((int)ChaCha20Util.SimdPath.Vector256)]
     [InlineData((int)ChaCha20Util.SimdPath.Vector128)]
     [InlineData((int)ChaCha20Util.SimdPath.Scalar)]
     public void EveryPathMatchesReferenceEngineForAllLengthsUpTo4200(int widest)
     {
-        var path = (ChaCha20Util.SimdPath)widest;
-        var random = new Random(8439 + widest);
-        byte[] key = new byte[32];
-        byte[] nonce = new byte[12];
-        byte[] data = new byte[4200];
-        byte[] ours = new byte[4200];
-
-        for (int length = 0; length <= 4200; length++)
-        {
-            random.NextBytes(key);
-            random.NextBytes(nonce);
-            random.NextBytes(data.AsSpan(0, length));
-
-            ChaCha20Util.Transform(data.AsSpan(0, length), ours.AsSpan(0, length), key, nonce, path);
-            byte[] reference = ReferenceTransform(data.AsSpan(0, length).ToArray(), key, nonce);
-
-            if (!reference.AsSpan().SequenceEqual(ours.AsSpan(0, length)))
-            {
-                Assert.Fail($"path {path}, length {length}: keystream differs from the reference engine");
-            }
-        }
+        Assert.Null(CipherPathChecks.ChaCha20((ChaCha20Util.SimdPath)widest));
     }
 
     [Fact]
@@ -82,7 +61,7 @@ public class ChaCha20UtilTests
                 byte[] nonce = RandomBytes(random, 12);
                 byte[] data = RandomBytes(random, random.Next(0, 4201));
                 byte[] original = data.ToArray();
-                byte[] reference = ReferenceTransform(data, key, nonce);
+                byte[] reference = CipherPathChecks.ReferenceChaCha20(data, key, nonce);
 
                 byte[] encrypted = ChaCha20Util.ChaCha20Encrypt(data, key, nonce);
                 Assert.Equal(reference, encrypted);
@@ -145,15 +124,6 @@ public class ChaCha20UtilTests
         Assert.Throws<NullReferenceException>(() => ChaCha20Util.ChaCha20Encrypt(null!, ZeroKey, ZeroNonce));
         string missing = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
         Assert.Throws<FileNotFoundException>(() => ChaCha20Util.ChaCha20Decrypt(missing, ZeroKey, ZeroNonce));
-    }
-
-    private static byte[] ReferenceTransform(byte[] data, byte[] key, byte[] nonce)
-    {
-        var engine = new ChaCha7539Engine();
-        engine.Init(true, new ParametersWithIV(new KeyParameter(key), nonce));
-        byte[] output = new byte[data.Length];
-        engine.ProcessBytes(data, 0, data.Length, output, 0);
-        return output;
     }
 
     private static byte[] RandomBytes(Random random, int length)

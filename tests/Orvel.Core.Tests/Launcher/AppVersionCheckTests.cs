@@ -98,6 +98,23 @@ public sealed class AppVersionCheckTests : IDisposable
     }
 
     [Fact]
+    public void LogLinesFollowTheCheckOrderLocalFirst()
+    {
+        _server.Route(VersionPath, 200, "x");
+        using var env = new DialogHost(packagedDataPath: PackagedData(null), realTime: true);
+        var (check, _) = Start(env);
+        Assert.True(env.Host.RunUntilCompleted(check, 2000));
+
+        string[] lines = env.Log.Entries.Select(e => e.Message).ToArray();
+        int Line(string start) => Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
+        int local = Line("[Bootstrap] Failed to read local version.txt: ");
+        int fetching = Line("[Bootstrap] Fetching remote version.txt: " + _server.BaseUrl.TrimEnd('/') + VersionPath + "?t=");
+        int remote = Line("[Bootstrap] Invalid remote version.txt content: 'x'");
+        int summary = Line("[Bootstrap] AppVersion check: local=0, remote=-1");
+        Assert.True(local >= 0 && local < fetching && fetching < remote && remote < summary, string.Join("\n", lines));
+    }
+
+    [Fact]
     public void AnInvalidLocalVersionReadsAsZero()
     {
         _server.Route(VersionPath, 200, "3");

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -17,6 +18,8 @@ public static class ChaCha20Util
     private const int BlockSize = 64;
     private const int WideBlocks = 8;
     private const int WideBytes = WideBlocks * BlockSize;
+    private const int WidestBlocks = 16;
+    private const int WidestBytes = WidestBlocks * BlockSize;
 
     /// <summary>The widest code path the transform may use; tests pin narrower ones to cover every path.</summary>
     internal enum SimdPath
@@ -29,6 +32,9 @@ public static class ChaCha20Util
 
         /// <summary>Eight blocks per step, one 256-bit register per state word, then the narrower paths.</summary>
         Vector256,
+
+        /// <summary>Sixteen blocks per step, one 512-bit register per state word, then the narrower paths.</summary>
+        Vector512,
     }
 
     /// <summary>Encrypts <paramref name="data"/> into a new array of the same length.</summary>
@@ -58,7 +64,7 @@ public static class ChaCha20Util
         ValidateKeyAndNonce(key, nonce);
         byte[] data = File.ReadAllBytes(filePath);
         // The array just read is private to this call, so it becomes the output and no second copy is made.
-        Transform(data, data, key, nonce, SimdPath.Vector256);
+        Transform(data, data, key, nonce, SimdPath.Vector512);
         return data;
     }
 
@@ -66,7 +72,7 @@ public static class ChaCha20Util
     {
         // Every byte of the output is written by the transform, so the array need not be zeroed first.
         byte[] output = GC.AllocateUninitializedArray<byte>(data.Length);
-        Transform(data, output, key, nonce, SimdPath.Vector256);
+        Transform(data, output, key, nonce, SimdPath.Vector512);
         return output;
     }
 
@@ -87,6 +93,14 @@ public static class ChaCha20Util
         int offset = 0;
         uint counter = 0;
         int length = input.Length;
+
+        if (widest >= SimdPath.Vector512 && Vector512.IsHardwareAccelerated && Avx512F.IsSupported)
+        {
+            for (; length - offset >= WidestBytes; offset += WidestBytes, counter += WidestBlocks)
+            {
+                SixteenBlocksAvx512(state, counter, input.Slice(offset, WidestBytes), output.Slice(offset, WidestBytes));
+            }
+        }
 
         if (widest >= SimdPath.Vector256 && Avx2.IsSupported)
         {
@@ -285,14 +299,20 @@ public static class ChaCha20Util
         TransposeXor(x8, x9, x10, x11, x12, x13, x14, x15, ref src, ref dst, 32);
     }
 
+    // The 16- and 8-bit rotates move whole bytes, so one byte shuffle does each. The 12- and 7-bit ones take
+    // one instruction where the 256-bit forms of the 512-bit rotate exist, otherwise two shifts and an OR.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Quarter8(ref Vector256<uint> a, ref Vector256<uint> b, ref Vector256<uint> c, ref Vector256<uint> d, Vector256<byte> rot16, Vector256<byte> rot8)
     {
         a += b; d ^= a; d = Avx2.Shuffle(d.AsByte(), rot16).AsUInt32();
-        c += d; b ^= c; b = (b << 12) | (b >>> 20);
+        c += d; b ^= c; b = Rotate(b, 12);
         a += b; d ^= a; d = Avx2.Shuffle(d.AsByte(), rot8).AsUInt32();
-        c += d; b ^= c; b = (b << 7) | (b >>> 25);
+        c += d; b ^= c; b = Rotate(b, 7);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Rotate(Vector256<uint> value, [ConstantExpected] byte bits) =>
+        Avx512F.VL.IsSupported ? Avx512F.VL.RotateLeft(value, bits) : (value << bits) | (value >>> (32 - bits));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void TransposeXor(
@@ -324,6 +344,94 @@ public static class ChaCha20Util
         XorStore(Avx2.Permute2x128(u1, v1, 0x31), ref src, ref dst, half + 5 * BlockSize);
         XorStore(Avx2.Permute2x128(u2, v2, 0x31), ref src, ref dst, half + 6 * BlockSize);
         XorStore(Avx2.Permute2x128(u3, v3, 0x31), ref src, ref dst, half + 7 * BlockSize);
+    }
+
+    // Sixteen blocks at once: register i holds word i of sixteen consecutive blocks (lane j = counter + j).
+    // Every rotate is one instruction. After the rounds a 16x16 transpose turns the lanes back into blocks.
+    private static void SixteenBlocksAvx512(ReadOnlySpan<uint> state, uint counter, ReadOnlySpan<byte> input, Span<byte> output)
+    {
+        var lanes = Vector512.Create(0u, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+        Vector512<uint> x0 = Vector512.Create(state[0]), x1 = Vector512.Create(state[1]);
+        Vector512<uint> x2 = Vector512.Create(state[2]), x3 = Vector512.Create(state[3]);
+        Vector512<uint> x4 = Vector512.Create(state[4]), x5 = Vector512.Create(state[5]);
+        Vector512<uint> x6 = Vector512.Create(state[6]), x7 = Vector512.Create(state[7]);
+        Vector512<uint> x8 = Vector512.Create(state[8]), x9 = Vector512.Create(state[9]);
+        Vector512<uint> x10 = Vector512.Create(state[10]), x11 = Vector512.Create(state[11]);
+        Vector512<uint> x12 = Vector512.Create(counter) + lanes, x13 = Vector512.Create(state[13]);
+        Vector512<uint> x14 = Vector512.Create(state[14]), x15 = Vector512.Create(state[15]);
+
+        for (int round = 0; round < 10; round++)
+        {
+            Quarter16(ref x0, ref x4, ref x8, ref x12);
+            Quarter16(ref x1, ref x5, ref x9, ref x13);
+            Quarter16(ref x2, ref x6, ref x10, ref x14);
+            Quarter16(ref x3, ref x7, ref x11, ref x15);
+            Quarter16(ref x0, ref x5, ref x10, ref x15);
+            Quarter16(ref x1, ref x6, ref x11, ref x12);
+            Quarter16(ref x2, ref x7, ref x8, ref x13);
+            Quarter16(ref x3, ref x4, ref x9, ref x14);
+        }
+
+        x0 += Vector512.Create(state[0]); x1 += Vector512.Create(state[1]);
+        x2 += Vector512.Create(state[2]); x3 += Vector512.Create(state[3]);
+        x4 += Vector512.Create(state[4]); x5 += Vector512.Create(state[5]);
+        x6 += Vector512.Create(state[6]); x7 += Vector512.Create(state[7]);
+        x8 += Vector512.Create(state[8]); x9 += Vector512.Create(state[9]);
+        x10 += Vector512.Create(state[10]); x11 += Vector512.Create(state[11]);
+        x12 += Vector512.Create(counter) + lanes; x13 += Vector512.Create(state[13]);
+        x14 += Vector512.Create(state[14]); x15 += Vector512.Create(state[15]);
+
+        // Within each 128-bit lane k (blocks 4k to 4k + 3): interleave words, then pairs. Afterwards aR, bR,
+        // cR and dR hold words 0-3, 4-7, 8-11 and 12-15 of block 4k + R in their lane k.
+        Vector512<uint> t0 = Avx512F.UnpackLow(x0, x1), t1 = Avx512F.UnpackHigh(x0, x1);
+        Vector512<uint> t2 = Avx512F.UnpackLow(x2, x3), t3 = Avx512F.UnpackHigh(x2, x3);
+        Vector512<uint> t4 = Avx512F.UnpackLow(x4, x5), t5 = Avx512F.UnpackHigh(x4, x5);
+        Vector512<uint> t6 = Avx512F.UnpackLow(x6, x7), t7 = Avx512F.UnpackHigh(x6, x7);
+        Vector512<uint> t8 = Avx512F.UnpackLow(x8, x9), t9 = Avx512F.UnpackHigh(x8, x9);
+        Vector512<uint> t10 = Avx512F.UnpackLow(x10, x11), t11 = Avx512F.UnpackHigh(x10, x11);
+        Vector512<uint> t12 = Avx512F.UnpackLow(x12, x13), t13 = Avx512F.UnpackHigh(x12, x13);
+        Vector512<uint> t14 = Avx512F.UnpackLow(x14, x15), t15 = Avx512F.UnpackHigh(x14, x15);
+
+        ref byte src = ref MemoryMarshal.GetReference(input);
+        ref byte dst = ref MemoryMarshal.GetReference(output);
+        TransposeXor16(Pairs(t0, t2, low: true), Pairs(t4, t6, low: true), Pairs(t8, t10, low: true), Pairs(t12, t14, low: true), ref src, ref dst, 0);
+        TransposeXor16(Pairs(t0, t2, low: false), Pairs(t4, t6, low: false), Pairs(t8, t10, low: false), Pairs(t12, t14, low: false), ref src, ref dst, 1);
+        TransposeXor16(Pairs(t1, t3, low: true), Pairs(t5, t7, low: true), Pairs(t9, t11, low: true), Pairs(t13, t15, low: true), ref src, ref dst, 2);
+        TransposeXor16(Pairs(t1, t3, low: false), Pairs(t5, t7, low: false), Pairs(t9, t11, low: false), Pairs(t13, t15, low: false), ref src, ref dst, 3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Quarter16(ref Vector512<uint> a, ref Vector512<uint> b, ref Vector512<uint> c, ref Vector512<uint> d)
+    {
+        a += b; d = Avx512F.RotateLeft(d ^ a, 16);
+        c += d; b = Avx512F.RotateLeft(b ^ c, 12);
+        a += b; d = Avx512F.RotateLeft(d ^ a, 8);
+        c += d; b = Avx512F.RotateLeft(b ^ c, 7);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<uint> Pairs(Vector512<uint> left, Vector512<uint> right, bool low) =>
+        low
+            ? Avx512F.UnpackLow(left.AsUInt64(), right.AsUInt64()).AsUInt32()
+            : Avx512F.UnpackHigh(left.AsUInt64(), right.AsUInt64()).AsUInt32();
+
+    // a, b, c, d: words 0-3, 4-7, 8-11 and 12-15 of block 4k + row in 128-bit lane k. A 4x4 transpose of the
+    // lanes gives the four whole blocks row, 4 + row, 8 + row and 12 + row.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TransposeXor16(Vector512<uint> a, Vector512<uint> b, Vector512<uint> c, Vector512<uint> d, ref byte src, ref byte dst, nuint row)
+    {
+        Vector512<uint> ab01 = Avx512F.Shuffle4x128(a, b, 0x44), ab23 = Avx512F.Shuffle4x128(a, b, 0xEE);
+        Vector512<uint> cd01 = Avx512F.Shuffle4x128(c, d, 0x44), cd23 = Avx512F.Shuffle4x128(c, d, 0xEE);
+        XorStore(Avx512F.Shuffle4x128(ab01, cd01, 0x88), ref src, ref dst, (row + 0) * BlockSize);
+        XorStore(Avx512F.Shuffle4x128(ab01, cd01, 0xDD), ref src, ref dst, (row + 4) * BlockSize);
+        XorStore(Avx512F.Shuffle4x128(ab23, cd23, 0x88), ref src, ref dst, (row + 8) * BlockSize);
+        XorStore(Avx512F.Shuffle4x128(ab23, cd23, 0xDD), ref src, ref dst, (row + 12) * BlockSize);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void XorStore(Vector512<uint> keystream, ref byte src, ref byte dst, nuint offset)
+    {
+        (Vector512.LoadUnsafe(ref src, offset) ^ keystream.AsByte()).StoreUnsafe(ref dst, offset);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

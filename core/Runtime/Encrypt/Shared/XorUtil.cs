@@ -1,6 +1,6 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Orvel.Core.Encrypt.Shared;
 
@@ -15,6 +15,9 @@ public static class XorUtil
     // Keys at least this long are XORed run by run straight from the key array; shorter keys are
     // first laid out as a repeated pattern on the stack so the loop never runs on tiny segments.
     private const int DirectRunKeyLength = 256;
+
+    // Largest stack pattern laid out only so that its loads are aligned.
+    private const int MaxAlignedPattern = 4096;
 
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
     /// <exception cref="NullReferenceException"><paramref name="data"/> is null, or <paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
@@ -50,17 +53,39 @@ public static class XorUtil
         // Positions below 4 GiB (every buffer, nearly every file) take the cheaper 32-bit remainder.
         int phase = position <= uint.MaxValue ? (int)((uint)position % (uint)keyLength) : (int)(position % keyLength);
 
-        if (!Vector.IsHardwareAccelerated || data.Length < Vector<byte>.Count)
+        // Only the widest width is used (shorter data goes byte by byte), so a machine compiles one vector variant.
+        if (Vector512.IsHardwareAccelerated)
         {
-            XorScalar(data, key, phase);
+            XorVectors<Lanes512>(data, key, phase);
         }
-        else if (keyLength >= DirectRunKeyLength)
+        else if (Vector256.IsHardwareAccelerated)
         {
-            XorByRuns(data, key, phase);
+            XorVectors<Lanes256>(data, key, phase);
+        }
+        else if (Vector128.IsHardwareAccelerated)
+        {
+            XorVectors<Lanes128>(data, key, phase);
         }
         else
         {
-            XorByPattern(data, key, phase);
+            XorScalar(data, key, phase);
+        }
+    }
+
+    private static void XorVectors<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+        where TLanes : struct, ILanes
+    {
+        if (data.Length < TLanes.Width)
+        {
+            XorScalar(data, key, phase);
+        }
+        else if (key.Length >= DirectRunKeyLength)
+        {
+            XorByRuns<TLanes>(data, key, phase);
+        }
+        else
+        {
+            XorByPattern<TLanes>(data, key, phase);
         }
     }
 
@@ -77,51 +102,75 @@ public static class XorUtil
     }
 
     // Long keys: each run of data lines up with a contiguous stretch of the key.
-    private static void XorByRuns(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+    private static void XorByRuns<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+        where TLanes : struct, ILanes
     {
         while (!data.IsEmpty)
         {
             int run = Math.Min(key.Length - phase, data.Length);
-            XorSpans(data[..run], key.Slice(phase, run));
+            XorSpans<TLanes>(data[..run], key.Slice(phase, run));
             data = data[run..];
             phase = 0;
         }
     }
 
-    // Short keys: a stack pattern of period P (a multiple of the key length, at least one unrolled
-    // step of four vectors) followed by one more step, so a load at any phase below P reads a full step.
-    private static void XorByPattern(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+    // Short keys: the key laid out on the stack as a repeated pattern of period P (a multiple of the key length, at
+    // least one unrolled step of four vectors) followed by one more step, so a load at any offset below P reads a
+    // whole step. The data is walked from its first vector-aligned byte and the pattern starts at the key byte that
+    // meets it. Where P can also be a multiple of the vector width without the pattern growing past a fraction of the
+    // data, the pattern is aligned too, so no load splits across cache lines.
+    private static void XorByPattern<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+        where TLanes : struct, ILanes
     {
-        int width = Vector<byte>.Count;
+        int width = TLanes.Width;
         int step = 4 * width;
         int keyLength = key.Length;
-        int period = (step + keyLength - 1) / keyLength * keyLength;
-        Span<byte> pattern = stackalloc byte[period + step];
-        key.CopyTo(pattern);
+        ref byte dst = ref MemoryMarshal.GetReference(data);
+        nuint length = (nuint)data.Length;
+        nuint w = (nuint)width;
+        nuint i = 0;
+
+        nuint head = Math.Min(length, (0 - AddressOf(ref dst)) & (w - 1));
+        for (; i < head; i++)
+        {
+            Unsafe.Add(ref dst, i) ^= key[phase];
+            if (++phase == keyLength)
+            {
+                phase = 0;
+            }
+        }
+
+        int unit = keyLength / Gcd(keyLength, width) * width;
+        bool aligned = unit + step <= Math.Min(MaxAlignedPattern, data.Length / 4);
+        if (!aligned)
+        {
+            unit = keyLength;
+        }
+        int period = (step + unit - 1) / unit * unit;
+        Span<byte> stack = stackalloc byte[period + step + width];
+        Span<byte> pattern = stack.Slice((int)((0 - AddressOf(ref MemoryMarshal.GetReference(stack))) & (w - 1)), period + step);
+        key[phase..].CopyTo(pattern);
+        key[..phase].CopyTo(pattern[(keyLength - phase)..]);
         for (int filled = keyLength; filled < pattern.Length; filled *= 2)
         {
             int copy = Math.Min(filled, pattern.Length - filled);
             pattern[..copy].CopyTo(pattern[filled..]);
         }
 
-        ref byte dst = ref MemoryMarshal.GetReference(data);
         ref byte pat = ref MemoryMarshal.GetReference(pattern);
-        nuint length = (nuint)data.Length;
-        nuint w = (nuint)width;
-        nuint i = 0;
-        nuint p = (nuint)phase;
+        nuint p = 0;
         nuint per = (nuint)period;
+        if (per == 4 * w)
+        {
+            // A key whose period is one step (its length divides it): the pattern stays in registers.
+            nuint whole = (length - i) / (4 * w) * (4 * w);
+            TLanes.XorRepeating(ref Unsafe.Add(ref dst, i), whole, ref pat);
+            i += whole;
+        }
 
         for (; i + 4 * w <= length; i += 4 * w)
         {
-            var d0 = Vector.LoadUnsafe(ref dst, i);
-            var d1 = Vector.LoadUnsafe(ref dst, i + w);
-            var d2 = Vector.LoadUnsafe(ref dst, i + 2 * w);
-            var d3 = Vector.LoadUnsafe(ref dst, i + 3 * w);
-            (d0 ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
-            (d1 ^ Vector.LoadUnsafe(ref pat, p + w)).StoreUnsafe(ref dst, i + w);
-            (d2 ^ Vector.LoadUnsafe(ref pat, p + 2 * w)).StoreUnsafe(ref dst, i + 2 * w);
-            (d3 ^ Vector.LoadUnsafe(ref pat, p + 3 * w)).StoreUnsafe(ref dst, i + 3 * w);
+            TLanes.Xor4(ref dst, i, ref pat, p);
             p += 4 * w;
             if (p >= per)
             {
@@ -131,7 +180,7 @@ public static class XorUtil
 
         for (; i + w <= length; i += w)
         {
-            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref pat, p)).StoreUnsafe(ref dst, i);
+            TLanes.Xor(ref dst, i, ref pat, p);
             p += w;
             if (p >= per)
             {
@@ -149,29 +198,169 @@ public static class XorUtil
         }
     }
 
-    private static void XorSpans(Span<byte> data, ReadOnlySpan<byte> key)
+    private static int Gcd(int a, int b)
     {
-        int width = Vector<byte>.Count;
+        while (b != 0)
+        {
+            (a, b) = (b, a % b);
+        }
+        return a;
+    }
+
+    // Only the alignment is read: a move of the array by the collector costs speed, never correctness.
+    private static unsafe nuint AddressOf(ref byte value) => (nuint)Unsafe.AsPointer(ref value);
+
+    private static void XorSpans<TLanes>(Span<byte> data, ReadOnlySpan<byte> key)
+        where TLanes : struct, ILanes
+    {
         ref byte dst = ref MemoryMarshal.GetReference(data);
         ref byte src = ref MemoryMarshal.GetReference(key);
         nuint length = (nuint)data.Length;
+        nuint w = (nuint)TLanes.Width;
         nuint i = 0;
-        for (; i + (nuint)(4 * width) <= length; i += (nuint)(4 * width))
+        for (; i + 4 * w <= length; i += 4 * w)
         {
-            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref src, i)).StoreUnsafe(ref dst, i);
-            (Vector.LoadUnsafe(ref dst, i + (nuint)width) ^ Vector.LoadUnsafe(ref src, i + (nuint)width)).StoreUnsafe(ref dst, i + (nuint)width);
-            (Vector.LoadUnsafe(ref dst, i + (nuint)(2 * width)) ^ Vector.LoadUnsafe(ref src, i + (nuint)(2 * width))).StoreUnsafe(ref dst, i + (nuint)(2 * width));
-            (Vector.LoadUnsafe(ref dst, i + (nuint)(3 * width)) ^ Vector.LoadUnsafe(ref src, i + (nuint)(3 * width))).StoreUnsafe(ref dst, i + (nuint)(3 * width));
+            TLanes.Xor4(ref dst, i, ref src, i);
         }
 
-        for (; i + (nuint)width <= length; i += (nuint)width)
+        for (; i + w <= length; i += w)
         {
-            (Vector.LoadUnsafe(ref dst, i) ^ Vector.LoadUnsafe(ref src, i)).StoreUnsafe(ref dst, i);
+            TLanes.Xor(ref dst, i, ref src, i);
         }
 
         for (; i < length; i++)
         {
             Unsafe.Add(ref dst, i) ^= Unsafe.Add(ref src, i);
+        }
+    }
+
+    /// <summary>One vector width: XOR of the vector (or four consecutive vectors) at <c>dst + i</c> with those at <c>src + j</c>.</summary>
+    private interface ILanes
+    {
+        static abstract int Width { get; }
+
+        static abstract void Xor(ref byte dst, nuint i, ref byte src, nuint j);
+
+        static abstract void Xor4(ref byte dst, nuint i, ref byte src, nuint j);
+
+        /// <summary>XORs <paramref name="length"/> bytes (a multiple of four vectors) with the four vectors at <paramref name="pattern"/>, repeated.</summary>
+        static abstract void XorRepeating(ref byte dst, nuint length, ref byte pattern);
+    }
+
+    private readonly struct Lanes512 : ILanes
+    {
+        public static int Width => Vector512<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
+            (Vector512.LoadUnsafe(ref dst, i) ^ Vector512.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor4(ref byte dst, nuint i, ref byte src, nuint j)
+        {
+            const nuint W = 64;
+            var d0 = Vector512.LoadUnsafe(ref dst, i);
+            var d1 = Vector512.LoadUnsafe(ref dst, i + W);
+            var d2 = Vector512.LoadUnsafe(ref dst, i + 2 * W);
+            var d3 = Vector512.LoadUnsafe(ref dst, i + 3 * W);
+            (d0 ^ Vector512.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector512.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
+            (d2 ^ Vector512.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
+            (d3 ^ Vector512.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+
+        public static void XorRepeating(ref byte dst, nuint length, ref byte pattern)
+        {
+            const nuint W = 64;
+            var p0 = Vector512.LoadUnsafe(ref pattern);
+            var p1 = Vector512.LoadUnsafe(ref pattern, W);
+            var p2 = Vector512.LoadUnsafe(ref pattern, 2 * W);
+            var p3 = Vector512.LoadUnsafe(ref pattern, 3 * W);
+            for (nuint i = 0; i < length; i += 4 * W)
+            {
+                (Vector512.LoadUnsafe(ref dst, i) ^ p0).StoreUnsafe(ref dst, i);
+                (Vector512.LoadUnsafe(ref dst, i + W) ^ p1).StoreUnsafe(ref dst, i + W);
+                (Vector512.LoadUnsafe(ref dst, i + 2 * W) ^ p2).StoreUnsafe(ref dst, i + 2 * W);
+                (Vector512.LoadUnsafe(ref dst, i + 3 * W) ^ p3).StoreUnsafe(ref dst, i + 3 * W);
+            }
+        }
+    }
+
+    private readonly struct Lanes256 : ILanes
+    {
+        public static int Width => Vector256<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
+            (Vector256.LoadUnsafe(ref dst, i) ^ Vector256.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor4(ref byte dst, nuint i, ref byte src, nuint j)
+        {
+            const nuint W = 32;
+            var d0 = Vector256.LoadUnsafe(ref dst, i);
+            var d1 = Vector256.LoadUnsafe(ref dst, i + W);
+            var d2 = Vector256.LoadUnsafe(ref dst, i + 2 * W);
+            var d3 = Vector256.LoadUnsafe(ref dst, i + 3 * W);
+            (d0 ^ Vector256.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector256.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
+            (d2 ^ Vector256.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
+            (d3 ^ Vector256.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+
+        public static void XorRepeating(ref byte dst, nuint length, ref byte pattern)
+        {
+            const nuint W = 32;
+            var p0 = Vector256.LoadUnsafe(ref pattern);
+            var p1 = Vector256.LoadUnsafe(ref pattern, W);
+            var p2 = Vector256.LoadUnsafe(ref pattern, 2 * W);
+            var p3 = Vector256.LoadUnsafe(ref pattern, 3 * W);
+            for (nuint i = 0; i < length; i += 4 * W)
+            {
+                (Vector256.LoadUnsafe(ref dst, i) ^ p0).StoreUnsafe(ref dst, i);
+                (Vector256.LoadUnsafe(ref dst, i + W) ^ p1).StoreUnsafe(ref dst, i + W);
+                (Vector256.LoadUnsafe(ref dst, i + 2 * W) ^ p2).StoreUnsafe(ref dst, i + 2 * W);
+                (Vector256.LoadUnsafe(ref dst, i + 3 * W) ^ p3).StoreUnsafe(ref dst, i + 3 * W);
+            }
+        }
+    }
+
+    private readonly struct Lanes128 : ILanes
+    {
+        public static int Width => Vector128<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
+            (Vector128.LoadUnsafe(ref dst, i) ^ Vector128.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Xor4(ref byte dst, nuint i, ref byte src, nuint j)
+        {
+            const nuint W = 16;
+            var d0 = Vector128.LoadUnsafe(ref dst, i);
+            var d1 = Vector128.LoadUnsafe(ref dst, i + W);
+            var d2 = Vector128.LoadUnsafe(ref dst, i + 2 * W);
+            var d3 = Vector128.LoadUnsafe(ref dst, i + 3 * W);
+            (d0 ^ Vector128.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
+            (d1 ^ Vector128.LoadUnsafe(ref src, j + W)).StoreUnsafe(ref dst, i + W);
+            (d2 ^ Vector128.LoadUnsafe(ref src, j + 2 * W)).StoreUnsafe(ref dst, i + 2 * W);
+            (d3 ^ Vector128.LoadUnsafe(ref src, j + 3 * W)).StoreUnsafe(ref dst, i + 3 * W);
+        }
+
+        public static void XorRepeating(ref byte dst, nuint length, ref byte pattern)
+        {
+            const nuint W = 16;
+            var p0 = Vector128.LoadUnsafe(ref pattern);
+            var p1 = Vector128.LoadUnsafe(ref pattern, W);
+            var p2 = Vector128.LoadUnsafe(ref pattern, 2 * W);
+            var p3 = Vector128.LoadUnsafe(ref pattern, 3 * W);
+            for (nuint i = 0; i < length; i += 4 * W)
+            {
+                (Vector128.LoadUnsafe(ref dst, i) ^ p0).StoreUnsafe(ref dst, i);
+                (Vector128.LoadUnsafe(ref dst, i + W) ^ p1).StoreUnsafe(ref dst, i + W);
+                (Vector128.LoadUnsafe(ref dst, i + 2 * W) ^ p2).StoreUnsafe(ref dst, i + 2 * W);
+                (Vector128.LoadUnsafe(ref dst, i + 3 * W) ^ p3).StoreUnsafe(ref dst, i + 3 * W);
+            }
         }
     }
 }

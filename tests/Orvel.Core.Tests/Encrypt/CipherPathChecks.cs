@@ -1,0 +1,125 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Parameters;
+using Orvel.Core.Encrypt.Shared;
+
+namespace Orvel.Core.Tests.Encrypt;
+
+/// <summary>
+/// The vector paths of the XOR and ChaCha20 transforms checked against reference results. The tests run them in
+/// this process, and again in child processes started with instruction sets switched off (<see cref="Program"/>),
+/// because the runtime reads those switches only at start.
+/// </summary>
+internal static class CipherPathChecks
+{
+    /// <summary>Longest input checked; every length from 0 to this is transformed.</summary>
+    public const int MaxLength = 4200;
+
+    /// <summary>What this process's runtime accelerates, as the child processes report it.</summary>
+    public static string InstructionSets =>
+        $"Vector512={Vector512.IsHardwareAccelerated} Avx512F={Avx512F.IsSupported} Avx512VL={Avx512F.VL.IsSupported} "
+        + $"Avx2={Avx2.IsSupported} Vector128={Vector128.IsHardwareAccelerated}";
+
+    /// <summary>Every check; null when all pass, otherwise the first failure.</summary>
+    public static string? All()
+    {
+        foreach (var path in Enum.GetValues<ChaCha20Util.SimdPath>())
+        {
+            if (ChaCha20(path) is string failure)
+            {
+                return failure;
+            }
+        }
+        return Xor();
+    }
+
+    /// <summary>ChaCha20 pinned to <paramref name="widest"/> against the reference engine for every length up to <see cref="MaxLength"/>.</summary>
+    public static string? ChaCha20(ChaCha20Util.SimdPath widest)
+    {
+        var random = new Random(8439 + (int)widest);
+        byte[] key = new byte[32];
+        byte[] nonce = new byte[12];
+        byte[] data = new byte[MaxLength];
+        byte[] ours = new byte[MaxLength];
+        for (int length = 0; length <= MaxLength; length++)
+        {
+            random.NextBytes(key);
+            random.NextBytes(nonce);
+            random.NextBytes(data.AsSpan(0, length));
+            ChaCha20Util.Transform(data.AsSpan(0, length), ours.AsSpan(0, length), key, nonce, widest);
+            byte[] reference = ReferenceChaCha20(data.AsSpan(0, length).ToArray(), key, nonce);
+            if (!reference.AsSpan().SequenceEqual(ours.AsSpan(0, length)))
+            {
+                return $"ChaCha20 path {widest}, length {length}: keystream differs from the reference engine";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>XOR against a byte-by-byte reference for key and data lengths around every vector width, from several positions.</summary>
+    public static string? Xor()
+    {
+        var random = new Random(5);
+        // Key lengths around the vector widths, the unrolled steps and the run threshold.
+        int[] keyLengths = [1, 2, 3, 7, 16, 31, 32, 33, 64, 100, 127, 128, 129, 200, 255, 256, 257, 1000, 5000];
+        int[] dataLengths = [0, 1, 15, 16, 17, 31, 32, 33, 63, 64, 65, 127, 128, 129, 255, 256, 257, 511, 512, 513, 1000, 4097];
+        long[] positions = [0, 1, 99, 1000, 5_000_000_003];
+        foreach (int keyLength in keyLengths)
+        {
+            byte[] key = new byte[keyLength];
+            random.NextBytes(key);
+            foreach (int dataLength in dataLengths)
+            {
+                byte[] data = new byte[dataLength];
+                random.NextBytes(data);
+                foreach (long position in positions)
+                {
+                    // Whole arrays, and slices that start off the vector alignment of the array.
+                    foreach (int skip in (int[])[0, 3, 37])
+                    {
+                        if (skip > dataLength)
+                        {
+                            continue;
+                        }
+                        byte[] actual = data.ToArray();
+                        XorUtil.XorInPlace(actual.AsSpan(skip), key, position + skip);
+                        byte[] expected = ReferenceXor(data, key, position);
+                        if (!expected.AsSpan(skip).SequenceEqual(actual.AsSpan(skip)) || !data.AsSpan(0, skip).SequenceEqual(actual.AsSpan(0, skip)))
+                        {
+                            return $"XOR key {keyLength}, data {dataLength}, position {position}, from byte {skip}: wrong bytes";
+                        }
+                    }
+                }
+
+                byte[] whole = data.ToArray();
+                XorUtil.XorInPlace(whole, key);
+                if (!ReferenceXor(data, key, 0).AsSpan().SequenceEqual(whole))
+                {
+                    return $"XOR key {keyLength}, data {dataLength}, whole array: wrong bytes";
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The reference engine's ChaCha20 (RFC 8439, counter 0 first).</summary>
+    public static byte[] ReferenceChaCha20(byte[] data, byte[] key, byte[] nonce)
+    {
+        var engine = new ChaCha7539Engine();
+        engine.Init(true, new ParametersWithIV(new KeyParameter(key), nonce));
+        byte[] output = new byte[data.Length];
+        engine.ProcessBytes(data, 0, data.Length, output, 0);
+        return output;
+    }
+
+    private static byte[] ReferenceXor(byte[] data, byte[] key, long position)
+    {
+        byte[] result = data.ToArray();
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] ^= key[(position + i) % key.Length];
+        }
+        return result;
+    }
+}
