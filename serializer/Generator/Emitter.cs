@@ -109,7 +109,7 @@ internal sealed partial class Emitter
         w.Open("internal static class " + className);
 
         w.Open("public static void Serialize(" + type.FullName + " value, ref " + WriterType + " writer)");
-        EmitSerializeBody(w, type, groups);
+        EmitWriteBody(w, type, groups, Cursor.Sink);
         w.Close();
         w.Line();
 
@@ -122,7 +122,7 @@ internal sealed partial class Emitter
             w.Line();
             w.Line("/// <summary>Writes the same bytes as <see cref=\"Serialize\"/> into a span measured with <see cref=\"SizeOf\"/>.</summary>");
             w.Open("public static void WriteTo(" + type.FullName + " value, ref " + SpanWriterType + " writer)");
-            EmitWriteToBody(w, type, groups);
+            EmitWriteBody(w, type, groups, Cursor.Span);
             w.Close();
             w.Line();
         }
@@ -209,7 +209,7 @@ internal sealed partial class Emitter
                 w.Close();
                 w.Line();
                 w.Open("public static void WriteTo" + suffix + "(" + m.TypeName + " value, ref " + SpanWriterType + " writer)");
-                EmitSpanWrite(w, m, "value");
+                EmitWrite(w, m, "value", Cursor.Span);
                 w.Close();
                 w.Line();
             }
@@ -220,7 +220,7 @@ internal sealed partial class Emitter
                 EmitSizedSerialize(w, "SizeOf" + suffix, "WriteTo" + suffix);
             }
 
-            EmitWrite(w, m, "value");
+            EmitWrite(w, m, "value", Cursor.Sink);
             w.Close();
             w.Line();
             w.Open("public static void Deserialize" + suffix + "(out " + m.TypeName + " value, ref " + ReaderType + " reader)");
