@@ -21,6 +21,13 @@ public class FastMapTests
         FastMap<int, string> map = new();
         Assert.False(map.TryGetValue(0, out string? none));
         Assert.Null(none);
+
+        // Key 8 takes the first-table slot of key 0, whose second-table slot stays empty (and all zero, like key 0's hash).
+        map.Add(8, "eight");
+        Assert.False(map.TryGetValue(0, out none));
+        Assert.Null(none);
+        map.Dispose();
+        map = new();
         Assert.True(map.TryAdd(1, "a"));
         Assert.False(map.TryAdd(1, "b"));
         Assert.True(map.TryGetValue(1, out string? kept));
@@ -102,6 +109,27 @@ public class FastMapTests
         map.Add(new WeakKey(2), 20);
         Assert.True(map.TryGetValue(new WeakKey(2), out int updated));
         Assert.Equal(20, updated);
+    }
+
+    [Fact]
+    public void Distinct_hashes_colliding_in_both_tables_at_every_size_fail_without_losing_stored_keys()
+    {
+        // Mixed hashes 5 + (i << 20) differ only above bit 19: the same first- and second-table slot up to 4096 slots,
+        // past the growth one insertion may take. A key whose mixed hash is h is h ^ (h >> 16), as the mix is its own inverse.
+        int[] keys = [.. Enumerable.Range(1, 3).Select(i => 5 + (i << 20)).Select(h => h ^ (h >> 16))];
+        FastMap<int, int> map = new();
+        map.Add(keys[0], 100);
+        map.Add(keys[1], 200);
+
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => map.Add(keys[2], 300));
+        Assert.Equal("The FastMap cannot settle the key after repeated growth.", e.Message);
+
+        Assert.Equal(2, map.Count);
+        Assert.True(map.TryGetValue(keys[0], out int first));
+        Assert.True(map.TryGetValue(keys[1], out int second));
+        Assert.Equal((100, 200), (first, second));
+        Assert.False(map.TryGetValue(keys[2], out _));
+        Assert.Equal([(keys[0], 100), (keys[1], 200)], map.Select(p => (p.Key, p.Value)).Order().ToList());
     }
 
     [Fact]
