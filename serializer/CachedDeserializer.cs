@@ -114,6 +114,7 @@ public static class CachedDeserializer<T>
 
     /// <summary>Fails with "Cannot cast {actual} to {T}".</summary>
     [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ThrowInvalidCast(Type? actualType) =>
         throw new InvalidCastException("Cannot cast " + (actualType?.FullName ?? "null") + " to " + typeof(T).FullName);
 
@@ -201,9 +202,6 @@ public static class CachedDeserializer<T>
         own(ref value, ref reader);
     }
 
-    private static TolloException NotFound(int id) =>
-        new("Deserializer not found for type with id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
     /// <summary>
     /// The subtype deserializer for a type id other than T's own: the single-subtype fields first, then the
     /// four-slot cache (slot = id &amp; 3), then the map, whose hit is published into the slot as one object.
@@ -218,14 +216,16 @@ public static class CachedDeserializer<T>
 
         int index = id & 3;
         CacheEntry<TDelegate> slot = Volatile.Read(ref cache[index]);
-        if (slot.TypeId == id)
+
+        // An empty slot carries the id -2147483648 but no deserializer; a stream may hold that id too.
+        if (slot.TypeId == id && slot.Deserializer is { } cached)
         {
-            return slot.Deserializer!;
+            return cached;
         }
 
         if (!map.TryGetValue(id, out TDelegate found))
         {
-            throw NotFound(id);
+            throw TolloThrowHelper.UnknownTypeId(id);
         }
 
         Volatile.Write(ref cache[index], new CacheEntry<TDelegate>(id, found));

@@ -28,6 +28,9 @@ public static class CachedSerializer<T>
     // Each slot is one immutable object, so a reader sees either the old pair or the new one, never a mix.
     private static readonly CacheEntry?[] Cache = new CacheEntry?[4];
 
+    // The one registered subtype while there is exactly one, published as one object like a cache slot.
+    private static CacheEntry? _singleSubType;
+
     /// <summary>T's exact-size measure and span writer, when its own serializer has them.</summary>
     internal static SizeOfDelegate<T>? SizeOf;
 
@@ -64,7 +67,9 @@ public static class CachedSerializer<T>
     public static void AddSubTypeSerializer<TSub>(SerializeDelegate<TSub> serializer)
     {
         SubTypeSerializerWrapper<TSub>.SubSerializer = serializer;
-        SubTypeSerializers.Add(typeof(TSub).TypeHandle.Value, SubTypeSerializerWrapper<TSub>.SerializeWrapper);
+        nint handle = typeof(TSub).TypeHandle.Value;
+        SubTypeSerializers.Add(handle, SubTypeSerializerWrapper<TSub>.SerializeWrapper);
+        Volatile.Write(ref _singleSubType, SubTypeSerializers.Count == 1 ? new CacheEntry(handle, SubTypeSerializerWrapper<TSub>.SerializeWrapper) : null);
     }
 
     /// <summary>Writes a type-erased value with T's own serializer; writes nothing for an object of another type.</summary>
@@ -119,9 +124,11 @@ public static class CachedSerializer<T>
             return;
         }
 
-        if (SubTypeSerializers.Count == 1)
+        // The single subtype serves only values of that subtype: another runtime type (a type implementing T that was
+        // never registered) falls through to the lookup and its "not found" error, instead of a failed cast.
+        if (Volatile.Read(ref _singleSubType) is { } single && single.TypeHandle == h)
         {
-            SubTypeSerializers.FirstValue()(val, ref writer);
+            single.Serializer(val, ref writer);
             return;
         }
 
@@ -135,7 +142,7 @@ public static class CachedSerializer<T>
 
         if (!SubTypeSerializers.TryGetValue(h, out SerializeDelegate<T> found))
         {
-            throw new TolloException("Serializer not found for type " + val!.GetType().FullName);
+            TolloThrowHelper.ThrowSerializerNotFound(val!.GetType());
         }
 
         Volatile.Write(ref Cache[index], new CacheEntry(h, found));

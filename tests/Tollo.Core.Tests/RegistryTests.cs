@@ -21,12 +21,28 @@ public class RegistryTests
         Assert.IsType<Animal>(TolloDeserializer.Deserialize<Animal?>(animal));
     }
 
-    [Fact]
-    public void Unknown_id_fails_with_its_number()
+    // Through a base with one subtype (the single-subtype fields) and with two (the cache and the map), fresh and in
+    // place. -2147483648 is the id every empty cache slot carries; it must find nothing like any other unknown id.
+    [Theory]
+    [InlineData("0C 00 00 00 00", "12")]
+    [InlineData("00 00 00 80 00", "-2147483648")]
+    [InlineData("04 00 00 80 00", "-2147483644")]
+    public void Unknown_id_fails_with_its_number(string hex, string id)
     {
-        byte[] data = Hex.Bytes("0C 00 00 00 00");
-        TolloException e = Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<Animal?>(data));
-        Assert.Equal("Deserializer not found for type with id 12", e.Message);
+        byte[] data = Hex.Bytes(hex);
+        string expected = "Deserializer not found for type with id " + id;
+        Assert.Equal(expected, Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<Animal?>(data)).Message);
+        Assert.Equal(expected, Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<Shape?>(data)).Message);
+        Assert.Equal(expected, Assert.Throws<TolloException>(() =>
+        {
+            Animal? animal = new Dog();
+            TolloDeserializer.DeserializeRef(ref animal, data);
+        }).Message);
+        Assert.Equal(expected, Assert.Throws<TolloException>(() =>
+        {
+            Shape? shape = new Circle();
+            TolloDeserializer.DeserializeRef(ref shape, data);
+        }).Message);
     }
 
     [Fact]
@@ -72,10 +88,14 @@ public class RegistryTests
     }
 
     [Fact]
-    public void Unregistered_subtype_with_two_registered_fails_by_name()
+    public void Unregistered_subtype_fails_by_name_with_one_or_two_subtypes_registered()
     {
-        TolloException e = Assert.Throws<TolloException>(() => TolloSerializer.Serialize<Shape?>(new Triangle()));
-        Assert.Equal("Serializer not found for type " + typeof(Triangle).FullName, e.Message);
+        TolloException two = Assert.Throws<TolloException>(() => TolloSerializer.Serialize<Shape?>(new Triangle()));
+        Assert.Equal("Serializer not found for type " + typeof(Triangle).FullName, two.Message);
+
+        // With one subtype registered, a value of another runtime type must not be handed to that subtype's serializer.
+        TolloException one = Assert.Throws<TolloException>(() => TolloSerializer.Serialize<Animal?>(new Cat()));
+        Assert.Equal("Serializer not found for type " + typeof(Cat).FullName, one.Message);
     }
 
     [Fact]
@@ -207,6 +227,8 @@ public class RegistryTests
     }
 
     private sealed class Triangle : Shape;
+
+    private sealed class Cat : Animal;
 
     private sealed class Unregistered;
 
