@@ -29,12 +29,17 @@ internal sealed partial class Emitter
                 w.Line();
                 if (type.IsAbstract)
                 {
-                    w.Line("throw new global::Tollo.Core.TolloException(\"Deserializer not found for type with id \" + __id.ToString(global::System.Globalization.CultureInfo.InvariantCulture));");
+                    w.Line(Throw + ".ThrowUnknownTypeId(__id);");
+                    if (!inPlace)
+                    {
+                        w.Line("value = null;");
+                    }
+
                     return;
                 }
 
                 w.Open("if (__id != " + IdOf(type) + ")");
-                w.Line("throw new global::Tollo.Core.TolloException(\"Deserializer not found for type with id \" + __id.ToString(global::System.Globalization.CultureInfo.InvariantCulture));");
+                w.Line(Throw + ".ThrowUnknownTypeId(__id);");
                 w.Close();
                 w.Line();
                 w.Line("reader.Advance(4);");
@@ -48,6 +53,13 @@ internal sealed partial class Emitter
                 w.Close();
                 w.Line();
             }
+        }
+
+        // Only a type that can meet itself again while its members are read counts its nesting (see NestingTypes).
+        bool nesting = _nesting.Contains(type.FullName);
+        if (nesting)
+        {
+            w.Line("reader.EnterNested();");
         }
 
         string reuse = "true";
@@ -85,6 +97,11 @@ internal sealed partial class Emitter
             string seed = reuses ? (reuse == "true" ? "value." + Escape(member.Name) : reuse + " ? value." + Escape(member.Name) + " : default") : "default";
             w.Line(member.Value.TypeName + " " + name + " = " + seed + ";");
             EmitRead(w, member.Value, name, reuses);
+        }
+
+        if (nesting)
+        {
+            w.Line("reader.ExitNested();");
         }
 
         w.Line();
@@ -181,7 +198,7 @@ internal sealed partial class Emitter
                 break;
             case ValueKind.Nested:
                 {
-                    string owner = m.DirectFormatter ?? "global::Tollo.Core.CachedDeserializer<" + m.TypeName + ">";
+                    string owner = DirectFormatterOf(m) ?? "global::Tollo.Core.CachedDeserializer<" + m.TypeName + ">";
                     w.Line(inPlace
                         ? owner + ".DeserializeRef(ref " + target + ", ref reader);"
                         : owner + ".Deserialize(out " + target + ", ref reader);");
@@ -223,13 +240,10 @@ internal sealed partial class Emitter
         w.Line(target + " = null;");
         w.Close();
         w.Open("else");
-        if (m.Element!.TakesBytes)
-        {
-            // Every element takes at least one byte: a count beyond the remaining bytes is bad data, caught before allocating.
-            w.Open("if (" + n + " > reader.Remaining)");
-            w.Line(TooShort);
-            w.Close();
-        }
+        // Every element (every key and value) takes at least this many bytes: a larger count is bad data, refused
+        // before anything is allocated for it.
+        int minSize = MinSize(m.Element!) + (m.Key is null ? 0 : MinSize(m.Key));
+        w.Line("reader.CheckCount(" + n + ", " + minSize.ToString(CultureInfo.InvariantCulture) + ");");
 
         return n;
     }
@@ -321,6 +335,14 @@ internal sealed partial class Emitter
         w.Open("for (int __i" + id + " = 0; __i" + id + " < " + n + "; __i" + id + "++)");
         w.Line(m.Key!.TypeName + " " + k + " = default;");
         EmitRead(w, m.Key, k, false);
+        if (m.Key.CanBeNull)
+        {
+            // A dictionary cannot hold a null key: damaged data, reported as such rather than by the collection.
+            w.Open("if (" + k + " is null)");
+            w.Line(Throw + ".ThrowNullKey();");
+            w.Close();
+        }
+
         w.Line(m.Element!.TypeName + " " + v + " = default;");
         EmitRead(w, m.Element, v, false);
         w.Line(d + ".Add(" + k + ", " + v + ");");

@@ -17,9 +17,9 @@ internal sealed partial class Emitter
 
         w.Line("/// <summary>Type ids of this module's types that take part in inheritance.</summary>");
         w.Open("public static partial class TolloTypeConst");
-        foreach (TypeModel t in ordered.Where(t => t.IsPolymorphic))
+        foreach (TypeModel t in ordered.Where(t => t.IsPolymorphic || t.IsValueSubtype))
         {
-            w.Line("public const int " + t.Identifier + " = " + t.TypeId.ToString(CultureInfo.InvariantCulture) + ";");
+            w.Line("public const int " + IdentifierOf(t) + " = " + t.TypeId.ToString(CultureInfo.InvariantCulture) + ";");
         }
 
         w.Close();
@@ -46,7 +46,7 @@ internal sealed partial class Emitter
         w.Line();
         foreach (TypeModel t in types)
         {
-            string f = t.FormatterName(_namespace);
+            string f = FormatterName(t);
             if (serializer)
             {
                 w.Line(t.Accessibility + " static void Serialize(" + t.FullName + " value, ref " + WriterType + " writer) => " + f + ".Serialize(value, ref writer);");
@@ -70,7 +70,7 @@ internal sealed partial class Emitter
         // Own registrations first, base types before derived ones, then the subtype records.
         foreach (TypeModel t in types)
         {
-            string f = t.FormatterName(_namespace);
+            string f = FormatterName(t);
             string hasBase = t.HasBaseType ? "true" : "false";
             if (serializer)
             {
@@ -80,7 +80,7 @@ internal sealed partial class Emitter
             }
             else
             {
-                string id = t.IsPolymorphic ? "TolloTypeConst." + t.Identifier : Collector + ".Ref";
+                string id = t.IsPolymorphic ? "TolloTypeConst." + IdentifierOf(t) : Collector + ".Ref";
                 bool dispatch = t.IsPolymorphic && !t.IsSealed;
                 string optimal = dispatch ? "null, null" : f + ".Deserialize, " + f + ".DeserializeRef";
                 w.Line(Metadata + ".RegisterDeserializer<" + t.FullName + ">(" + id + ", " + f + ".Deserialize, " + f + ".DeserializeRef, " + optimal + ", " + hasBase + ");");
@@ -89,7 +89,7 @@ internal sealed partial class Emitter
 
         foreach (TypeModel t in types)
         {
-            string f = t.FormatterName(_namespace);
+            string f = FormatterName(t);
             foreach ((string suffix, ValueModel m) in Sequences(t))
             {
                 if (!serializer)
@@ -110,12 +110,15 @@ internal sealed partial class Emitter
 
         foreach (TypeModel t in types.Where(t => !t.IsAbstract))
         {
-            string f = t.FormatterName(_namespace);
+            string f = FormatterName(t);
+            // A struct is written with its type id first only where an interface holds it.
+            string write = t.IsValueSubtype ? "SerializeAsSubtype" : "Serialize";
+            string read = t.IsValueSubtype ? "DeserializeAsSubtype" : "Deserialize";
             foreach (string ancestor in t.Ancestors)
             {
                 w.Line(serializer
-                    ? Metadata + ".RecordSubTypeSerializer<" + ancestor + ", " + t.FullName + ">(" + f + ".Serialize);"
-                    : Metadata + ".RecordSubTypeDeserializer<" + ancestor + ", " + t.FullName + ">(TolloTypeConst." + t.Identifier + ", " + f + ".Deserialize, " + f + ".DeserializeRef);");
+                    ? Metadata + ".RecordSubTypeSerializer<" + ancestor + ", " + t.FullName + ">(" + f + "." + write + ");"
+                    : Metadata + ".RecordSubTypeDeserializer<" + ancestor + ", " + t.FullName + ">(TolloTypeConst." + IdentifierOf(t) + ", " + f + "." + read + ", " + f + "." + read + "Ref);");
             }
         }
 

@@ -42,7 +42,7 @@ internal sealed partial class Emitter
             w.Line();
             if (type.IsAbstract)
             {
-                w.Line("throw new global::Tollo.Core.TolloException(\"Serializer not found for type \" + value.GetType().FullName);");
+                w.Line(Throw + ".ThrowSerializerNotFound(value.GetType());");
                 return;
             }
 
@@ -90,16 +90,20 @@ internal sealed partial class Emitter
                 w.Line("writer.Write<" + m.PlainName + ", " + m.PlainValueName + ">(" + expr + ");");
                 break;
             case ValueKind.Nested:
-                if (cursor == Cursor.Span)
                 {
-                    w.Line(m.DirectFormatter + ".WriteTo(" + expr + ", ref writer);");
+                    string? direct = DirectFormatterOf(m);
+                    if (cursor == Cursor.Span)
+                    {
+                        w.Line(direct + ".WriteTo(" + expr + ", ref writer);");
+                        break;
+                    }
+
+                    w.Line(direct is not null
+                        ? direct + ".Serialize(" + expr + ", ref writer);"
+                        : "global::Tollo.Core.CachedSerializer<" + m.TypeName + ">.Serialize(" + expr + ", ref writer);");
                     break;
                 }
 
-                w.Line(m.DirectFormatter is not null
-                    ? m.DirectFormatter + ".Serialize(" + expr + ", ref writer);"
-                    : "global::Tollo.Core.CachedSerializer<" + m.TypeName + ">.Serialize(" + expr + ", ref writer);");
-                break;
             case ValueKind.NullableNested:
                 {
                     string n = "__n" + Next();

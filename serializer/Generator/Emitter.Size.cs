@@ -79,7 +79,7 @@ internal sealed partial class Emitter
                 w.Line("__size += " + SpanWriterType + ".SizeOf<" + m.PlainName + ">(" + expr + ");");
                 break;
             case ValueKind.Nested:
-                w.Line("__size += " + m.DirectFormatter + ".SizeOf(" + expr + ");");
+                w.Line("__size += " + DirectFormatterOf(m) + ".SizeOf(" + expr + ");");
                 break;
             case ValueKind.NullableNested:
                 {
