@@ -90,6 +90,7 @@ public class WireVectorTests
         ["text ab"] = ("80 00 00 02 61 00 62 00", (ref Reader r) => { r.Read(out string? s); return s; }, "ab", 8),
         ["utf8 e-acute"] = ("80 00 00 02 C3 A9", (ref Reader r) => { r.ReadUtf8(out string? s); return s; }, "\u00E9", 6),
         ["utf8 null"] = ("00", (ref Reader r) => { r.ReadUtf8(out string? s); return s; }, null, 1),
+        ["utf8 empty"] = ("80 00 00 00", (ref Reader r) => { r.ReadUtf8(out string? s); return s; }, "", 4),
         ["bool 02 is false"] = ("02", (ref Reader r) => { r.Read(out bool b); return b; }, false, 1),
         ["bool 01"] = ("01", (ref Reader r) => { r.Read(out bool b); return b; }, true, 1),
         ["short? flag 02 absent"] = ("02 05 00", (ref Reader r) => { r.Read(out short? v); return v; }, null, 1),
@@ -98,6 +99,17 @@ public class WireVectorTests
         ["int?[]"] = ("80 00 00 02 01 03 00 00 00 00", (ref Reader r) => { r.Read(out int?[]? a); return string.Join(',', a!.Select(x => x?.ToString() ?? "-")); }, "3,-", 10),
         ["dictionary"] = ("80 00 00 01 01 00 00 00 02 00 00 00", (ref Reader r) => { r.Read(out Dictionary<byte, int>? d); return d![1]; }, 2, 12),
         ["long"] = ("08 07 06 05 04 03 02 01", (ref Reader r) => { r.Read(out long v); return v; }, 0x0102030405060708L, 8),
+
+        // The null marker reads as null, never as an empty collection; the byte after it is left alone.
+        ["int[] null"] = ("00 80", (ref Reader r) => { r.Read(out int[]? a); return a; }, null, 1),
+        ["int?[] null"] = ("00 80", (ref Reader r) => { r.Read(out int?[]? a); return a; }, null, 1),
+        ["List<int> null"] = ("00 80", (ref Reader r) => { r.Read(out List<int>? l); return l; }, null, 1),
+        ["List<int?> null"] = ("00 80", (ref Reader r) => { r.Read(out List<int?>? l); return l; }, null, 1),
+        ["dictionary null"] = ("00 80", (ref Reader r) => { r.Read(out Dictionary<int, int>? d); return d; }, null, 1),
+        ["ref int[] null"] = ("00 80", (ref Reader r) => { int[]? a = [1]; r.ReadRef(ref a); return a; }, null, 1),
+        ["ref List<int> null"] = ("00 80", (ref Reader r) => { List<int>? l = [1]; r.ReadRef(ref l); return l; }, null, 1),
+        ["ref List<int?> null"] = ("00 80", (ref Reader r) => { List<int?>? l = [1]; r.ReadRef(ref l); return l; }, null, 1),
+        ["ref dictionary null"] = ("00 80", (ref Reader r) => { Dictionary<int, int>? d = new() { [1] = 1 }; r.ReadRef(ref d); return d; }, null, 1),
     };
 
     public static TheoryData<string> ReadNames => new(Reads.Keys);
