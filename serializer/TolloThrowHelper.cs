@@ -40,9 +40,10 @@ public static class TolloThrowHelper
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void ThrowOutOfRange(string paramName, string message) => throw new ArgumentOutOfRangeException(paramName, message);
 
+    /// <summary>A payload whose byte count does not fit in a signed 32-bit integer.</summary>
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal static void ThrowPayloadTooLarge() => throw new OverflowException("The payload is larger than 2147483647 bytes.");
+    public static void ThrowPayloadTooLarge() => throw new OverflowException("The payload is larger than 2147483647 bytes.");
 
     internal static TolloException UnknownTypeId(int id) =>
         new("Deserializer not found for type with id " + id.ToString(CultureInfo.InvariantCulture));

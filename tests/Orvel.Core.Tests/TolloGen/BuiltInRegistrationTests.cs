@@ -14,6 +14,7 @@ public class BuiltInRegistrationTests
         { "<empty list>", "80 00 00 00" },
         { "<null list>", "00" },
         { "<null>,", "80 00 00 02 05 00 00 00 00 08 00 00 00 80 00 00 00" },
+        { "a,bc", "80 00 00 02 0A 00 00 00 80 00 00 01 61 00 0C 00 00 00 80 00 00 02 62 00 63 00" },
     };
 
     [Theory]
@@ -27,8 +28,12 @@ public class BuiltInRegistrationTests
             _ => [.. spelled.Split(',').Select(s => s == "<null>" ? null : s)],
         };
 
+        // Straight into the result array (measured), and member by member into a sink: the same bytes.
         byte[] written = TolloSerializer.Serialize(list);
         Assert.Equal(hex, BuiltIns.Hex(written));
+        TolloArrayBufferWriter sink = new(8);
+        TolloSerializer.Serialize(list, sink);
+        Assert.Equal(hex, BuiltIns.Hex(sink.WrittenSpan));
         List<string?>? read = TolloDeserializer.Deserialize<List<string?>?>(BuiltIns.Bytes(hex));
         Assert.Equal(list, read);
     }
