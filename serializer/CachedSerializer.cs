@@ -75,7 +75,7 @@ public static class CachedSerializer<T>
     /// <summary>Writes a type-erased value with T's own serializer; writes nothing for an object of another type.</summary>
     public static void SerializeBoxed(object? value, ref Writer writer)
     {
-        SerializeDelegate<T> serializer = _serializer ?? throw TolloHelper.RegistrationError(typeof(T));
+        SerializeDelegate<T> serializer = OwnSerializer();
         if (value is null)
         {
             serializer(default!, ref writer);
@@ -119,8 +119,7 @@ public static class CachedSerializer<T>
 
         if (useBase)
         {
-            SerializeDelegate<T> serializer = _serializer ?? throw TolloHelper.RegistrationError(typeof(T));
-            serializer(val, ref writer);
+            OwnSerializer()(val, ref writer);
             return;
         }
 
@@ -149,6 +148,18 @@ public static class CachedSerializer<T>
         found(val, ref writer);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SerializeDelegate<T> OwnSerializer()
+    {
+        SerializeDelegate<T>? serializer = _serializer;
+        if (serializer is null)
+        {
+            TolloThrowHelper.ThrowNotRegistered(typeof(T));
+        }
+
+        return serializer;
+    }
+
     private sealed class CacheEntry(nint typeHandle, SerializeDelegate<T> serializer)
     {
         public readonly nint TypeHandle = typeHandle;
@@ -167,7 +178,12 @@ public static class CachedSerializer<T>
         /// <summary>Narrows the value to TSub and writes it with the subtype's serializer.</summary>
         public static void SerializeWrapper(T val, ref Writer writer)
         {
-            SerializeDelegate<TSub> serializer = SubSerializer ?? throw TolloHelper.RegistrationError(typeof(TSub));
+            SerializeDelegate<TSub>? serializer = SubSerializer;
+            if (serializer is null)
+            {
+                TolloThrowHelper.ThrowNotRegistered(typeof(TSub));
+            }
+
             serializer((TSub)(object)val!, ref writer);
         }
     }

@@ -45,6 +45,11 @@ public static class TolloThrowHelper
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ThrowPayloadTooLarge() => throw new OverflowException("The payload is larger than 2147483647 bytes.");
 
+    /// <summary>A type's own serializer or deserializer is needed but none was registered.</summary>
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void ThrowNotRegistered(Type type) => throw TolloHelper.RegistrationError(type);
+
     internal static TolloException UnknownTypeId(int id) =>
         new("Deserializer not found for type with id " + id.ToString(CultureInfo.InvariantCulture));
 
