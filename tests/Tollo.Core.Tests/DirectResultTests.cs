@@ -137,5 +137,10 @@ public class DirectResultTests
         Assert.Same(result, sink.ToArray(out bool filledExactly));
         Assert.True(filledExactly);
         Assert.Equal("01 00 00 00 01 02 03 04", Hex.Of(result));
+
+        // A serializer that commits more than it was given is refused, not let past the end.
+        sink.Begin(result, new TolloArrayBufferWriter(8));
+        sink.GetSpan(8);
+        Assert.Equal("Cannot advance past the end of the buffer.", Assert.Throws<InvalidOperationException>(() => sink.Advance(9)).Message);
     }
 }

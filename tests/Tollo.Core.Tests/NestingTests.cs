@@ -25,11 +25,14 @@ public class NestingTests
         return data;
     }
 
+    // Beyond 256 levels the reader probes the stack every 64 levels (at 257, 322, ...): 322 is a probe and the limit.
     [Theory]
     [InlineData(0, 256, true)]
     [InlineData(0, 257, false)]
     [InlineData(3, 3, true)]
     [InlineData(3, 4, false)]
+    [InlineData(322, 322, true)]
+    [InlineData(322, 323, false)]
     [InlineData(1000, 1000, true)]
     [InlineData(1000, 1001, false)]
     public void Data_nested_up_to_the_limit_reads_and_one_level_more_fails_naming_the_limit(int maxDepth, int levels, bool reads)

@@ -59,7 +59,8 @@ public class RegistryTests
     [Fact]
     public void Two_subtypes_sharing_a_cache_slot_read_back_as_their_own_types()
     {
-        Shape?[] shapes = [new Circle { Size = 1 }, new Square { Size = 2 }, new Circle { Size = 3 }, new Square { Size = 4 }];
+        // Each runtime type twice in a row as well, so the second of a pair is served from the cache.
+        Shape?[] shapes = [new Circle { Size = 1 }, new Square { Size = 2 }, new Circle { Size = 3 }, new Circle { Size = 5 }, new Square { Size = 4 }, new Square { Size = 6 }];
         TolloArrayBufferWriter sink = new(64);
         Writer writer = new(sink);
         foreach (Shape? shape in shapes)
@@ -76,6 +77,14 @@ public class RegistryTests
         }
 
         Assert.True(reader.Eof);
+    }
+
+    [Fact]
+    public void Null_through_a_base_without_subtypes_reaches_its_own_serializer()
+    {
+        TolloTypeMetadata.RegisterSerializer<Lone?>((Lone? v, ref Writer w) => w.Write(v is null ? (byte)0xEE : (byte)1), false);
+        Assert.Equal("EE", Hex.Of(TolloSerializer.Serialize<Lone?>(null)));
+        Assert.Equal("01", Hex.Of(TolloSerializer.Serialize<Lone?>(new LoneChild())));
     }
 
     [Fact]
@@ -224,9 +233,33 @@ public class RegistryTests
         Animal? existing = new();
         TolloDeserializer.DeserializeRef(ref existing, ReadOnlySpan<byte>.Empty);
         Assert.Null(existing);
+
+        int value = 9;
+        TolloDeserializer.Deserialize(Hex.Bytes("04 03 02 01"), ref value);
+        Assert.Equal(0x01020304, value);
+        Reader atEnd = new(ReadOnlySpan<byte>.Empty);
+        value = 9;
+        TolloDeserializer.Deserialize(out value, ref atEnd);
+        Assert.Equal(0, value);
+    }
+
+    [Fact]
+    public void Boxed_in_place_read_of_the_null_id_clears_the_value_and_consumes_it()
+    {
+        object? value = new Square();
+        Reader reader = new(Hex.Bytes("00 00 00 00 FF"));
+        TolloDeserializer.DeserializeRefBoxed(ref value, ref reader);
+        Assert.Null(value);
+        Assert.Equal(1, reader.Remaining);
+
+        object? square = new Square();
+        TolloDeserializer.DeserializeRefBoxed(ref square, TolloSerializer.Serialize((object)new Square { Size = 3 }));
+        Assert.Equal(3, Assert.IsType<Square>(square).Size);
     }
 
     private sealed class Triangle : Shape;
+
+    private sealed class LoneChild : Lone;
 
     private sealed class Cat : Animal;
 

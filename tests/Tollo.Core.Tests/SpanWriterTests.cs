@@ -27,6 +27,8 @@ public class SpanWriterTests
         new("int?[] 1 null", (ref Writer w) => w.Write<int>(new int?[] { 1, null }), (ref SpanWriter w) => w.Write<int>(new int?[] { 1, null }), SpanWriter.SizeOf<int>(new int?[] { 1, null })),
         new("List<long?> null 9", (ref Writer w) => w.Write<long>(new List<long?> { null, 9 }), (ref SpanWriter w) => w.Write<long>(new List<long?> { null, 9 }), SpanWriter.SizeOf<long>(new List<long?> { null, 9 })),
         new("bool true", (ref Writer w) => w.Write(true), (ref SpanWriter w) => w.Write(true), 1),
+        new("bool false", (ref Writer w) => w.Write(false), (ref SpanWriter w) => w.Write(false), 1),
+        new("byte then int[] 1 2", (ref Writer w) => { w.Write((byte)7); w.Write<int>(new[] { 1, 2 }); }, (ref SpanWriter w) => { w.Write((byte)7); w.Write<int>(new[] { 1, 2 }); }, 1 + SpanWriter.SizeOf<int>(new[] { 1, 2 })),
         new("double", (ref Writer w) => w.Write(-0.5), (ref SpanWriter w) => w.Write(-0.5), 8),
     ];
 
