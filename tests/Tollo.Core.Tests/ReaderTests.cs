@@ -141,6 +141,9 @@ public class ReaderTests
         Reader reader = new(data);
         reader.GetBytes(2, out ReadOnlySpan<byte> view);
         Assert.Equal(new byte[] { 1, 2 }, view.ToArray());
+        reader.GetBytes(1, out ReadOnlySpan<byte> last);
+        Assert.Equal(new byte[] { 3 }, last.ToArray());
+        Assert.True(reader.Eof);
         Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.Advance(4); });
         Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.Advance(-1); });
         Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.GetBytes(-1, out _); });
