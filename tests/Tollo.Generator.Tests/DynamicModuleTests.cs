@@ -190,5 +190,39 @@ public class DynamicModuleTests
         }
     }
 
+    [Fact]
+    public void ModuleCompiledAtRunTimeCountsTheNestingOfItsSelfReferentialType()
+    {
+        byte[] image = Compile("Game.Chains", """
+            using Tollo.Core;
+
+            namespace Game.Chains
+            {
+                [TolloType]
+                public sealed class Link { public int Value; public Link Next; }
+            }
+            """);
+        AssemblyLoadContext context = new("chains", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
+            module.GetType("Game.Chains.TolloGen.Deserializer")!.GetMethod("Init")!.Invoke(null, null);
+            Type link = module.GetType("Game.Chains.Link")!;
+            MethodInfo read = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(link);
+
+            // Presence byte 01 and a four-byte value per link, then 00 for the end of the chain.
+            static byte[] Chain(int links) => [.. Enumerable.Repeat<byte[]>([1, 0, 0, 0, 0], links).SelectMany(b => b), 0];
+            Assert.NotNull(read.Invoke(null, [Chain(256)]));
+            TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [Chain(257)]));
+            Assert.Equal(256, Assert.IsType<TolloNestingLimitException>(e.InnerException).Limit);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private static T? ReadAs<T>(byte[] data) => TolloDeserializer.Deserialize<T>(data);
+
     private static T RoundTripAs<T>(T value) => TolloDeserializer.Deserialize<T>(TolloSerializer.Serialize(value))!;
 }
