@@ -114,6 +114,7 @@ public static class CachedDeserializer<T>
 
     /// <summary>Fails with "Cannot cast {actual} to {T}".</summary>
     [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ThrowInvalidCast(Type? actualType) =>
         throw new InvalidCastException("Cannot cast " + (actualType?.FullName ?? "null") + " to " + typeof(T).FullName);
 
@@ -173,7 +174,12 @@ public static class CachedDeserializer<T>
             }
         }
 
-        DeserializeDelegate<T> own = _deserializer ?? throw TolloHelper.RegistrationError(typeof(T));
+        DeserializeDelegate<T>? own = _deserializer;
+        if (own is null)
+        {
+            TolloThrowHelper.ThrowNotRegistered(typeof(T));
+        }
+
         own(out value, ref reader);
     }
 
@@ -197,12 +203,14 @@ public static class CachedDeserializer<T>
             }
         }
 
-        DeserializeDelegateRef<T> own = _deserializerRef ?? throw TolloHelper.RegistrationError(typeof(T));
+        DeserializeDelegateRef<T>? own = _deserializerRef;
+        if (own is null)
+        {
+            TolloThrowHelper.ThrowNotRegistered(typeof(T));
+        }
+
         own(ref value, ref reader);
     }
-
-    private static TolloException NotFound(int id) =>
-        new("Deserializer not found for type with id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
     /// The subtype deserializer for a type id other than T's own: the single-subtype fields first, then the
@@ -218,14 +226,16 @@ public static class CachedDeserializer<T>
 
         int index = id & 3;
         CacheEntry<TDelegate> slot = Volatile.Read(ref cache[index]);
-        if (slot.TypeId == id)
+
+        // An empty slot carries the id -2147483648 but no deserializer; a stream may hold that id too.
+        if (slot.TypeId == id && slot.Deserializer is { } cached)
         {
-            return slot.Deserializer!;
+            return cached;
         }
 
         if (!map.TryGetValue(id, out TDelegate found))
         {
-            throw NotFound(id);
+            throw TolloThrowHelper.UnknownTypeId(id);
         }
 
         Volatile.Write(ref cache[index], new CacheEntry<TDelegate>(id, found));
@@ -252,10 +262,26 @@ public static class CachedDeserializer<T>
         /// <summary>TSub is a value type.</summary>
         public static readonly bool IsValueType = typeof(TSub).IsValueType;
 
+        private static DeserializeDelegateRef<TSub> RefFill()
+        {
+            DeserializeDelegateRef<TSub>? fill = RefDeserializer;
+            if (fill is null)
+            {
+                TolloThrowHelper.ThrowNotRegistered(typeof(TSub));
+            }
+
+            return fill;
+        }
+
         /// <summary>Reads a fresh TSub and widens it to T.</summary>
         public static void DeserializeOutWrapper(out T value, ref Reader reader)
         {
-            DeserializeDelegate<TSub> read = OutDeserializer ?? throw TolloHelper.RegistrationError(typeof(TSub));
+            DeserializeDelegate<TSub>? read = OutDeserializer;
+            if (read is null)
+            {
+                TolloThrowHelper.ThrowNotRegistered(typeof(TSub));
+            }
+
             read(out TSub sub, ref reader);
             value = (T)(object)sub!;
         }
@@ -268,7 +294,7 @@ public static class CachedDeserializer<T>
         {
             if (!IsValueType && value is TSub current)
             {
-                DeserializeDelegateRef<TSub> fill = RefDeserializer ?? throw TolloHelper.RegistrationError(typeof(TSub));
+                DeserializeDelegateRef<TSub> fill = RefFill();
                 fill(ref current, ref reader);
                 value = (T)(object)current!;
                 return;
@@ -276,7 +302,7 @@ public static class CachedDeserializer<T>
 
             if (IsValueType)
             {
-                DeserializeDelegateRef<TSub> fill = RefDeserializer ?? throw TolloHelper.RegistrationError(typeof(TSub));
+                DeserializeDelegateRef<TSub> fill = RefFill();
                 TSub fresh = default!;
                 fill(ref fresh, ref reader);
                 value = (T)(object)fresh!;

@@ -28,6 +28,9 @@ public static class CachedSerializer<T>
     // Each slot is one immutable object, so a reader sees either the old pair or the new one, never a mix.
     private static readonly CacheEntry?[] Cache = new CacheEntry?[4];
 
+    // The one registered subtype while there is exactly one, published as one object like a cache slot.
+    private static CacheEntry? _singleSubType;
+
     /// <summary>T's exact-size measure and span writer, when its own serializer has them.</summary>
     internal static SizeOfDelegate<T>? SizeOf;
 
@@ -64,13 +67,15 @@ public static class CachedSerializer<T>
     public static void AddSubTypeSerializer<TSub>(SerializeDelegate<TSub> serializer)
     {
         SubTypeSerializerWrapper<TSub>.SubSerializer = serializer;
-        SubTypeSerializers.Add(typeof(TSub).TypeHandle.Value, SubTypeSerializerWrapper<TSub>.SerializeWrapper);
+        nint handle = typeof(TSub).TypeHandle.Value;
+        SubTypeSerializers.Add(handle, SubTypeSerializerWrapper<TSub>.SerializeWrapper);
+        Volatile.Write(ref _singleSubType, SubTypeSerializers.Count == 1 ? new CacheEntry(handle, SubTypeSerializerWrapper<TSub>.SerializeWrapper) : null);
     }
 
     /// <summary>Writes a type-erased value with T's own serializer; writes nothing for an object of another type.</summary>
     public static void SerializeBoxed(object? value, ref Writer writer)
     {
-        SerializeDelegate<T> serializer = _serializer ?? throw TolloHelper.RegistrationError(typeof(T));
+        SerializeDelegate<T> serializer = OwnSerializer();
         if (value is null)
         {
             serializer(default!, ref writer);
@@ -114,14 +119,15 @@ public static class CachedSerializer<T>
 
         if (useBase)
         {
-            SerializeDelegate<T> serializer = _serializer ?? throw TolloHelper.RegistrationError(typeof(T));
-            serializer(val, ref writer);
+            OwnSerializer()(val, ref writer);
             return;
         }
 
-        if (SubTypeSerializers.Count == 1)
+        // The single subtype serves only values of that subtype: another runtime type (a type implementing T that was
+        // never registered) falls through to the lookup and its "not found" error, instead of a failed cast.
+        if (Volatile.Read(ref _singleSubType) is { } single && single.TypeHandle == h)
         {
-            SubTypeSerializers.FirstValue()(val, ref writer);
+            single.Serializer(val, ref writer);
             return;
         }
 
@@ -135,11 +141,23 @@ public static class CachedSerializer<T>
 
         if (!SubTypeSerializers.TryGetValue(h, out SerializeDelegate<T> found))
         {
-            throw new TolloException("Serializer not found for type " + val!.GetType().FullName);
+            TolloThrowHelper.ThrowSerializerNotFound(val!.GetType());
         }
 
         Volatile.Write(ref Cache[index], new CacheEntry(h, found));
         found(val, ref writer);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SerializeDelegate<T> OwnSerializer()
+    {
+        SerializeDelegate<T>? serializer = _serializer;
+        if (serializer is null)
+        {
+            TolloThrowHelper.ThrowNotRegistered(typeof(T));
+        }
+
+        return serializer;
     }
 
     private sealed class CacheEntry(nint typeHandle, SerializeDelegate<T> serializer)
@@ -160,7 +178,12 @@ public static class CachedSerializer<T>
         /// <summary>Narrows the value to TSub and writes it with the subtype's serializer.</summary>
         public static void SerializeWrapper(T val, ref Writer writer)
         {
-            SerializeDelegate<TSub> serializer = SubSerializer ?? throw TolloHelper.RegistrationError(typeof(TSub));
+            SerializeDelegate<TSub>? serializer = SubSerializer;
+            if (serializer is null)
+            {
+                TolloThrowHelper.ThrowNotRegistered(typeof(TSub));
+            }
+
             serializer((TSub)(object)val!, ref writer);
         }
     }

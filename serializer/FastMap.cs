@@ -200,48 +200,54 @@ public sealed class FastMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private bool Insert(in TKey key, in TValue value, bool updateIfExists)
     {
         uint h = Mix(key);
-        ref Entry e1 = ref _table1[(int)h & _capacityMask];
-        if (!e1.IsOccupied)
+        while (true)
         {
-            Store(ref e1, h, key, value);
-            _count++;
-            _version++;
-            return true;
-        }
+            ref Entry e1 = ref _table1[(int)h & _capacityMask];
+            if (!e1.IsOccupied)
+            {
+                Store(ref e1, h, key, value);
+                _count++;
+                _version++;
+                return true;
+            }
 
-        if (e1.HashCode == h && KeyComparer.Equals(e1.Key, key))
-        {
-            return Update(ref e1, value, updateIfExists);
-        }
+            if (e1.HashCode == h && KeyComparer.Equals(e1.Key, key))
+            {
+                return Update(ref e1, value, updateIfExists);
+            }
 
-        ref Entry e2 = ref _table2[(int)(h >> 8) & _capacityMask];
-        if (!e2.IsOccupied)
-        {
-            Store(ref e2, h, key, value);
-            _count++;
-            _version++;
-            return true;
-        }
+            ref Entry e2 = ref _table2[(int)(h >> 8) & _capacityMask];
+            if (!e2.IsOccupied)
+            {
+                Store(ref e2, h, key, value);
+                _count++;
+                _version++;
+                return true;
+            }
 
-        if (e2.HashCode == h && KeyComparer.Equals(e2.Key, key))
-        {
-            return Update(ref e2, value, updateIfExists);
-        }
+            if (e2.HashCode == h && KeyComparer.Equals(e2.Key, key))
+            {
+                return Update(ref e2, value, updateIfExists);
+            }
 
-        // Both slots already hold other keys of this very hash: they share these two slots at every size,
-        // so no doubling can ever make room for a third.
-        if (e1.HashCode == h && e2.HashCode == h)
-        {
-            throw new InvalidOperationException("The FastMap cannot place a third key with the same hash code.");
-        }
+            // Both slots already hold other keys of this very hash: they share these two slots at every size,
+            // so no doubling can ever make room for a third.
+            if (e1.HashCode == h && e2.HashCode == h)
+            {
+                throw new InvalidOperationException("The FastMap cannot place a third key with the same hash code.");
+            }
 
-        if (CuckooInsert(h, key, value, updateIfExists))
-        {
-            _version++;
-            return true;
-        }
+            // The key is absent (a key only ever sits in one of its two slots), so displacing makes room for it.
+            if (CuckooInsert(h, key, value))
+            {
+                _count++;
+                _version++;
+                return true;
+            }
 
-        return false;
+            // The chain did not settle and was undone, so every stored entry is where it was; grow and try again.
+            Grow();
+        }
     }
 
     private bool Update(ref Entry entry, in TValue value, bool updateIfExists)
@@ -256,45 +262,56 @@ public sealed class FastMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         return true;
     }
 
-    private bool CuckooInsert(uint hashCode, TKey key, TValue value, bool updateIfExists)
+    /// <summary>
+    /// Places the new entry by displacement, starting in its first-table slot; each displaced entry moves to its
+    /// slot in the other table. A chain that has not settled after <see cref="MaxSwaps"/> swaps is undone, swap by
+    /// swap in reverse, so the tables are left exactly as they were and false is returned.
+    /// </summary>
+    private bool CuckooInsert(uint hash, TKey key, TValue value)
     {
-        uint hash = hashCode;
+        // Slots swapped so far: a first-table index as is, a second-table index as its complement.
+        Span<int> path = stackalloc int[MaxSwaps];
         bool inFirst = true;
-        for (int swaps = 0; ;)
+        for (int swaps = 0; swaps < MaxSwaps; swaps++)
         {
-            ref Entry slot = ref inFirst
-                ? ref _table1[(int)hash & _capacityMask]
-                : ref _table2[(int)(hash >> 8) & _capacityMask];
+            int index = inFirst ? (int)hash & _capacityMask : (int)(hash >> 8) & _capacityMask;
+            ref Entry slot = ref inFirst ? ref _table1[index] : ref _table2[index];
             if (!slot.IsOccupied)
             {
                 Store(ref slot, hash, key, value);
-                _count++;
                 return true;
             }
 
-            if (updateIfExists && slot.HashCode == hash && KeyComparer.Equals(slot.Key, key))
-            {
-                slot.Value = value;
-                return true;
-            }
-
-            (slot.HashCode, hash) = (hash, slot.HashCode);
-            (slot.Key, key) = (key, slot.Key);
-            (slot.Value, value) = (value, slot.Value);
+            Swap(ref slot, ref hash, ref key, ref value);
+            path[swaps] = inFirst ? index : ~index;
             inFirst = !inFirst;
-
-            if (++swaps == MaxSwaps)
-            {
-                if (_capacity >= MaxCapacity || ++_growthsInInsert > MaxGrowthsPerInsert)
-                {
-                    // A chain that still cannot settle after this much growth never will; refuse instead of growing without end.
-                    throw new InvalidOperationException("The FastMap cannot settle the key after repeated growth.");
-                }
-
-                Resize(_capacity * 2);
-                return updateIfExists ? TryAddOrUpdate(key, value) : TryAddCore(key, value);
-            }
         }
+
+        for (int i = MaxSwaps - 1; i >= 0; i--)
+        {
+            int p = path[i];
+            Swap(ref p >= 0 ? ref _table1[p] : ref _table2[~p], ref hash, ref key, ref value);
+        }
+
+        return false;
+    }
+
+    private static void Swap(ref Entry slot, ref uint hash, ref TKey key, ref TValue value)
+    {
+        (slot.HashCode, hash) = (hash, slot.HashCode);
+        (slot.Key, key) = (key, slot.Key);
+        (slot.Value, value) = (value, slot.Value);
+    }
+
+    private void Grow()
+    {
+        if (_capacity >= MaxCapacity || ++_growthsInInsert > MaxGrowthsPerInsert)
+        {
+            // A chain that still cannot settle after this much growth never will; refuse instead of growing without end.
+            throw new InvalidOperationException("The FastMap cannot settle the key after repeated growth.");
+        }
+
+        Resize(_capacity * 2);
     }
 
     private void Resize(int newCapacity)
@@ -303,28 +320,38 @@ public sealed class FastMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         Entry[] oldTable2 = _table2;
         int oldCapacity = _capacity;
         int oldCount = _count;
+        int oldVersion = _version;
 
-        _capacity = newCapacity;
-        _count = 0;
-        InitializeTables();
-        if (oldCount < 1 || oldCapacity < 1)
+        try
         {
-            return;
+            _capacity = newCapacity;
+            _count = 0;
+            InitializeTables();
+            for (int i = 0; i < oldCapacity; i++)
+            {
+                ref Entry a = ref oldTable1[i];
+                if (a.IsOccupied && !TryAddCore(a.Key, a.Value))
+                {
+                    throw new InvalidOperationException("Failed to rehash during resize");
+                }
+
+                ref Entry b = ref oldTable2[i];
+                if (b.IsOccupied && !TryAddCore(b.Key, b.Value))
+                {
+                    throw new InvalidOperationException("Failed to rehash during resize");
+                }
+            }
         }
-
-        for (int i = 0; i < oldCapacity; i++)
+        catch
         {
-            ref Entry a = ref oldTable1[i];
-            if (a.IsOccupied && !TryAddCore(a.Key, a.Value))
-            {
-                throw new InvalidOperationException("Failed to rehash during resize");
-            }
-
-            ref Entry b = ref oldTable2[i];
-            if (b.IsOccupied && !TryAddCore(b.Key, b.Value))
-            {
-                throw new InvalidOperationException("Failed to rehash during resize");
-            }
+            // The old tables were only read: putting them back leaves every entry stored, as before the resize.
+            _table1 = oldTable1;
+            _table2 = oldTable2;
+            _capacity = oldCapacity;
+            _capacityMask = oldCapacity - 1;
+            _count = oldCount;
+            _version = oldVersion;
+            throw;
         }
     }
 

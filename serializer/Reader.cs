@@ -7,16 +7,51 @@ namespace Tollo.Core;
 
 /// <summary>
 /// Input cursor over a read-only view of bytes, consuming wire forms from the front. Every count read from
-/// the stream is checked against the bytes that remain before anything is allocated for it.
+/// the stream is checked against the bytes that remain before anything is allocated for it, and values that
+/// hold other values count their nesting, so hostile data can neither exhaust memory nor the stack.
 /// </summary>
 public ref struct Reader
 {
-    private const string TooShortMessage = "The data is too short for the value being read.";
+    // Up to this depth nothing but the limit is checked; beyond it (a raised limit) the stack is probed now and then.
+    private const int UnprobedDepth = 256;
+    private const int ProbeInterval = 64;
+
+    private static int _defaultMaxDepth = 256;
 
     private ReadOnlySpan<byte> _data;
+    private int _depth;
+    private int _nextDepthCheck;
+    private int _maxDepth;
 
-    /// <summary>A cursor at the start of <paramref name="buffer"/>.</summary>
-    public Reader(ReadOnlySpan<byte> buffer) => _data = buffer;
+    /// <summary>A cursor at the start of <paramref name="buffer"/>, accepting <see cref="DefaultMaxDepth"/> levels of nesting.</summary>
+    public Reader(ReadOnlySpan<byte> buffer) : this(buffer, _defaultMaxDepth)
+    {
+    }
+
+    /// <summary>A cursor at the start of <paramref name="buffer"/>, accepting <paramref name="maxDepth"/> levels of nesting.</summary>
+    public Reader(ReadOnlySpan<byte> buffer, int maxDepth)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxDepth);
+        _data = buffer;
+        _depth = 0;
+        _maxDepth = maxDepth;
+        _nextDepthCheck = Math.Min(maxDepth, UnprobedDepth);
+    }
+
+    /// <summary>
+    /// The nesting depth new readers accept (256 unless set): a value that holds values of its own type, or of a
+    /// type that holds it in turn, may nest this many levels before the read fails with
+    /// <see cref="TolloNestingLimitException"/>. Setting it affects readers created afterwards.
+    /// </summary>
+    public static int DefaultMaxDepth
+    {
+        get => _defaultMaxDepth;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _defaultMaxDepth = value;
+        }
+    }
 
     /// <summary>True when no bytes remain.</summary>
     public readonly bool Eof => _data.IsEmpty;
@@ -24,21 +59,59 @@ public ref struct Reader
     /// <summary>Number of bytes not yet consumed.</summary>
     public readonly int Remaining => _data.Length;
 
+    /// <summary>How many nested values are being read right now.</summary>
+    public readonly int Depth => _depth;
+
+    /// <summary>The nesting depth this reader accepts.</summary>
+    public readonly int MaxDepth => _maxDepth;
+
+    /// <summary>
+    /// Marks the start of a value that holds other values; fails with <see cref="TolloNestingLimitException"/> past
+    /// <see cref="MaxDepth"/>. Pair each call with <see cref="ExitNested"/> once the value's members are read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void EnterNested()
+    {
+        if (++_depth > _nextDepthCheck)
+        {
+            EnterDeep();
+        }
+    }
+
+    /// <summary>Marks the end of the value begun with <see cref="EnterNested"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void ExitNested() => _depth--;
+
+    /// <summary>
+    /// Fails unless <paramref name="count"/> elements of at least <paramref name="minElementSize"/> bytes each
+    /// can still follow, so a forged count is refused before anything is allocated for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void CheckCount(int count, int minElementSize)
+    {
+        if ((long)count * minElementSize > _data.Length)
+        {
+            TolloThrowHelper.ThrowDataTooShort();
+        }
+    }
+
     /// <summary>Reads a length-framed block: returns a cursor over its content and moves past the whole block.</summary>
     public Reader Slice()
     {
         if (_data.Length < 4)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         int len = BinaryPrimitives.ReadInt32LittleEndian(_data);
         if (len < 4 || len > _data.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(len), "The block length is below 4 or beyond the remaining data.");
+            TolloThrowHelper.ThrowOutOfRange(nameof(len), "The block length is below 4 or beyond the remaining data.");
         }
 
-        Reader sub = new(_data.Slice(4, len - 4));
+        // The block's cursor carries on this one's nesting, so framing cannot reset the depth count.
+        Reader sub = this;
+        sub._data = _data.Slice(4, len - 4);
         _data = _data[len..];
         return sub;
     }
@@ -48,7 +121,7 @@ public ref struct Reader
     {
         if (_data.IsEmpty)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         if (_data[0] == TypeCollector.NullCollection)
@@ -60,7 +133,7 @@ public ref struct Reader
 
         if (_data.Length < 4)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         length = (int)(BinaryPrimitives.ReadUInt32BigEndian(_data) & 0x7FFFFFFFu);
@@ -80,7 +153,7 @@ public ref struct Reader
     {
         if (_data.IsEmpty)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         value = _data[0];
@@ -99,7 +172,7 @@ public ref struct Reader
     {
         if ((uint)count > (uint)_data.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(count), TooShortMessage);
+            TolloThrowHelper.ThrowOutOfRange(nameof(count), TolloThrowHelper.TooShortMessage);
         }
 
         _data = _data[count..];
@@ -111,7 +184,7 @@ public ref struct Reader
     {
         if (_data.Length < Unsafe.SizeOf<T>())
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         value = Load<T>(ref MemoryMarshal.GetReference(_data));
@@ -124,7 +197,7 @@ public ref struct Reader
         int size = Unsafe.SizeOf<T>();
         if (_data.Length < size)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         value = Load<T>(ref MemoryMarshal.GetReference(_data));
@@ -291,7 +364,7 @@ public ref struct Reader
 
         if (b > _data.Length)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         ret = Encoding.UTF8.GetString(_data[..b]);
@@ -325,7 +398,7 @@ public ref struct Reader
     {
         if ((uint)length > (uint)_data.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(length), TooShortMessage);
+            TolloThrowHelper.ThrowOutOfRange(nameof(length), TolloThrowHelper.TooShortMessage);
         }
 
         bytes = _data[..length];
@@ -520,21 +593,12 @@ public ref struct Reader
         }
     }
 
-    /// <summary>Checks that n elements of at least <paramref name="minSize"/> bytes each can remain.</summary>
-    private readonly void CheckCount(int n, int minSize)
-    {
-        if ((long)n * minSize > _data.Length)
-        {
-            ThrowTooShort();
-        }
-    }
-
     private readonly unsafe int CheckBlock<T>(int n) where T : unmanaged
     {
         long bytes = (long)n * sizeof(T);
         if (bytes > _data.Length)
         {
-            ThrowTooShort();
+            TolloThrowHelper.ThrowDataTooShort();
         }
 
         return (int)bytes;
@@ -560,5 +624,21 @@ public ref struct Reader
         return copy;
     }
 
-    private static void ThrowTooShort() => throw new ArgumentOutOfRangeException("data", TooShortMessage);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void EnterDeep()
+    {
+        if (_depth > _maxDepth)
+        {
+            _depth--;
+            TolloThrowHelper.ThrowNestingTooDeep(_maxDepth);
+        }
+
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            int depth = _depth--;
+            TolloThrowHelper.ThrowStackExhausted(depth);
+        }
+
+        _nextDepthCheck = Math.Min(_depth + ProbeInterval, _maxDepth);
+    }
 }

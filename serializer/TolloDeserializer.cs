@@ -114,7 +114,7 @@ public static class TolloDeserializer
         {
             if (!TolloTypeMetadata.TypeIdToDeserializer.TryGetValue(id, out TolloTypeMetadata.BoxedDeserializers? byId) || byId is null)
             {
-                throw new TolloException("Deserializer not found for type with id " + id.ToString(CultureInfo.InvariantCulture));
+                throw TolloThrowHelper.UnknownTypeId(id);
             }
 
             return byId;

@@ -55,7 +55,7 @@ public ref struct Writer
         ReadOnlySpan<byte> written = _bufferWriter.WrittenSpan;
         if (oldPos < 0 || oldPos > written.Length - sizeof(T))
         {
-            throw new ArgumentOutOfRangeException(nameof(oldPos), "The patched range lies outside the written bytes.");
+            TolloThrowHelper.ThrowOutOfRange(nameof(oldPos), "The patched range lies outside the written bytes.");
         }
 
         ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetReference(written), oldPos);
@@ -169,7 +169,7 @@ public ref struct Writer
         long bytes = (long)value.Length * sizeof(T);
         if (bytes > int.MaxValue)
         {
-            throw new OverflowException("The payload is larger than 2147483647 bytes.");
+            TolloThrowHelper.ThrowPayloadTooLarge();
         }
 
         Span<byte> span = _bufferWriter.GetSpan((int)bytes);
@@ -202,7 +202,7 @@ public ref struct Writer
         long bytes = (long)n * recordSize;
         if (bytes > int.MaxValue - 4)
         {
-            throw new OverflowException("The payload is larger than 2147483647 bytes.");
+            TolloThrowHelper.ThrowPayloadTooLarge();
         }
 
         int total = (int)bytes + 4;
@@ -266,7 +266,7 @@ public ref struct Writer
 
         if (n > (int.MaxValue - 4) / 2)
         {
-            throw new OverflowException("The payload is larger than 2147483647 bytes.");
+            TolloThrowHelper.ThrowPayloadTooLarge();
         }
 
         int total = n * 2 + 4;
@@ -292,7 +292,7 @@ public ref struct Writer
         long bytes = (long)n * sizeof(T);
         if (bytes > int.MaxValue - 4)
         {
-            throw new OverflowException("The payload is larger than 2147483647 bytes.");
+            TolloThrowHelper.ThrowPayloadTooLarge();
         }
 
         int total = (int)bytes + 4;

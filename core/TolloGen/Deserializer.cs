@@ -47,6 +47,8 @@ public static class Deserializer
             return;
         }
 
+        // Elements are read by their type ids, so an element may hold object arrays in turn: count the nesting.
+        reader.EnterNested();
         object?[] array = count == 0 ? [] : new object?[count];
         for (int i = 0; i < array.Length; i++)
         {
@@ -54,6 +56,7 @@ public static class Deserializer
             array[i] = sub.Eof ? null : TolloDeserializer.DeserializeBoxed(ref sub);
         }
 
+        reader.ExitNested();
         value = array;
     }
 
@@ -75,6 +78,7 @@ public static class Deserializer
             Array.Resize(ref value, count);
         }
 
+        reader.EnterNested();
         for (int i = 0; i < count; i++)
         {
             Reader sub = reader.Slice();
@@ -86,6 +90,8 @@ public static class Deserializer
 
             TolloDeserializer.DeserializeRefBoxed(ref value[i], ref sub);
         }
+
+        reader.ExitNested();
     }
 
     /// <summary>A list of texts, each from its own block; an empty block is a null element.</summary>
@@ -115,12 +121,8 @@ public static class Deserializer
             return;
         }
 
-        if (value is null)
-        {
-            Deserialize(out value, ref reader);
-            return;
-        }
-
+        // The header is consumed already: a missing list is a new one, filled exactly as an existing empty one.
+        value ??= new List<string?>(count);
         int old = value.Count;
         int overlap = Math.Min(old, count);
         for (int i = 0; i < overlap; i++)
@@ -197,11 +199,7 @@ public static class Deserializer
             return false;
         }
 
-        if ((long)count * MinFramedElement > reader.Remaining)
-        {
-            throw new ArgumentOutOfRangeException(nameof(reader), "The data is too short for the value being read.");
-        }
-
+        reader.CheckCount(count, MinFramedElement);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orvel.Engine.Hooks;
 using Tollo.Core;
 
@@ -59,6 +60,42 @@ public static class Serializer
         }
     }
 
+    /// <summary>The exact size of the framed list-of-texts form of <paramref name="value"/>.</summary>
+    public static long SizeOf(List<string?>? value)
+    {
+        if (value is null)
+        {
+            return 1;
+        }
+
+        long size = 4;
+        foreach (string? element in CollectionsMarshal.AsSpan(value))
+        {
+            size += 4 + SpanWriter.SizeOf(element);
+        }
+
+        return size;
+    }
+
+    /// <summary>Writes the framed list-of-texts form into a span measured with <see cref="SizeOf(List{string})"/>.</summary>
+    public static void WriteTo(List<string?>? value, ref SpanWriter writer)
+    {
+        if (value is null)
+        {
+            writer.Write(TypeCollector.NullCollection);
+            return;
+        }
+
+        ReadOnlySpan<string?> elements = CollectionsMarshal.AsSpan(value);
+        writer.WriteHeader(elements.Length);
+        foreach (string? element in elements)
+        {
+            // The block length counts its own 4 bytes, and is known before the text is written.
+            writer.Write((int)(4 + SpanWriter.SizeOf(element)));
+            writer.Write(element);
+        }
+    }
+
     /// <summary>A new 1-byte array: 1 for true, 0 for false.</summary>
     public static byte[] Serialize(bool value) => [value ? (byte)1 : (byte)0];
 
@@ -68,21 +105,20 @@ public static class Serializer
     /// <summary>Writes text in the UTF-16 form.</summary>
     public static void Serialize(string? value, ref Writer writer) => writer.Write(value);
 
-    /// <summary>The UTF-16 form of <paramref name="value"/> in a new array.</summary>
+    /// <summary>The UTF-16 form of <paramref name="value"/> in a new array, written straight into it.</summary>
     public static byte[] Serialize(string? value)
     {
-        TolloArrayBufferWriter bufferWriter = TolloSerializer.GetBufferWriter();
-        try
+        long size = SpanWriter.SizeOf(value);
+        if (size > Array.MaxLength)
         {
-            Writer writer = new(bufferWriter);
-            writer.Write(value);
-            return bufferWriter.WrittenSpan.ToArray();
+            TolloThrowHelper.ThrowPayloadTooLarge();
         }
-        finally
-        {
-            // Given back on failure too, so a failed write never strands a pooled writer.
-            TolloSerializer.ReturnBufferWriter(bufferWriter);
-        }
+
+        // Its size is known up front, so no pooled writer and no copy: every byte of the array is written.
+        byte[] result = GC.AllocateUninitializedArray<byte>((int)size);
+        SpanWriter writer = new(result);
+        writer.Write(value);
+        return result;
     }
 
     /// <summary>Appends the UTF-16 form of <paramref name="value"/> to the caller's sink.</summary>

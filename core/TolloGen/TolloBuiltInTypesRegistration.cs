@@ -27,7 +27,8 @@ public static class TolloBuiltInTypesRegistration
             TolloTypeMetadata.RegisterSerializer<object?[]?>(Serializer.Serialize, false);
             TolloTypeMetadata.RegisterDeserializer<object?[]?>(
                 TypeCollector.Ref, Deserializer.Deserialize, Deserializer.DeserializeRef, Deserializer.Deserialize, Deserializer.DeserializeRef, false);
-            TolloTypeMetadata.RegisterSerializer<List<string?>?>(Serializer.Serialize, false);
+            // Measured, so a list of texts serializes straight into its exact result array.
+            TolloTypeMetadata.RegisterSerializer<List<string?>?>(Serializer.Serialize, false, Serializer.SizeOf, Serializer.WriteTo);
             TolloTypeMetadata.RegisterDeserializer<List<string?>?>(
                 TypeCollector.Ref, Deserializer.Deserialize, Deserializer.DeserializeRef, Deserializer.Deserialize, Deserializer.DeserializeRef, false);
             _initialized = true;

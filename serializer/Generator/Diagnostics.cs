@@ -47,6 +47,16 @@ internal static class Diagnostics
         "'{0}' must be at least internal so that the module's registrations can name it",
         Category, DiagnosticSeverity.Error, true);
 
+    public static readonly DiagnosticDescriptor EmptyStruct = new(
+        "TOLLO009", "Struct has nothing to serialize",
+        "'{0}' is a struct with no member to serialize, so its values would take no bytes and a count of them could not be checked against the data; add a member or remove [TolloType]",
+        Category, DiagnosticSeverity.Error, true);
+
+    public static readonly DiagnosticDescriptor GeneratorFailure = new(
+        "TOLLO010", "Serializer generation failed",
+        "The serializer generator could not handle '{0}' ({1}); nothing was generated for it. Please report this with the type's declaration.",
+        Category, DiagnosticSeverity.Error, true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "TOLLO001" => UnsupportedMemberType,
@@ -56,6 +66,8 @@ internal static class Diagnostics
         "TOLLO005" => BadConstructorParameter,
         "TOLLO006" => MemberNotSettable,
         "TOLLO007" => GenericType,
+        "TOLLO009" => EmptyStruct,
+        "TOLLO010" => GeneratorFailure,
         _ => InaccessibleType,
     };
 }

@@ -21,6 +21,11 @@ internal static class ModelBuilder
     private static readonly SymbolDisplayFormat NameFormat =
         SymbolDisplayFormat.FullyQualifiedFormat.WithGlobalNamespaceStyle(SymbolDisplayGlobalNamespaceStyle.Omitted);
 
+    // The type's own name as it is written in code: a keyword keeps its @.
+    private static readonly SymbolDisplayFormat SimpleNameFormat = new(
+        typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameOnly,
+        miscellaneousOptions: SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
+
     public static TypeModel Build(INamedTypeSymbol type, Compilation compilation, CancellationToken cancellationToken)
     {
         List<DiagnosticInfo> diagnostics = new();
@@ -31,6 +36,9 @@ internal static class ModelBuilder
         var ancestors = PolymorphicAncestors(type).Select(a => a.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)).ToList();
         bool isInterface = type.TypeKind == TypeKind.Interface;
         bool isPolymorphic = IsPolymorphic(type);
+
+        // A struct under [TolloType] interfaces keeps its own form and is written as a subtype where they hold it.
+        bool isValueSubtype = type.IsValueType && ancestors.Count > 0;
 
         TypeModel model = new()
         {
@@ -43,13 +51,15 @@ internal static class ModelBuilder
             IsAbstract = type.IsAbstract || isInterface,
             IsSealed = type.IsSealed || type.IsValueType,
             IsPolymorphic = isPolymorphic,
-            TypeId = isPolymorphic ? TypeIdOf(metadataName) : -1,
-            HasBaseType = ancestors.Count > 0,
+            TypeId = isPolymorphic || isValueSubtype ? TypeIdOf(metadataName) : -1,
+            HasBaseType = !type.IsValueType && ancestors.Count > 0,
+            IsValueSubtype = isValueSubtype,
             Ancestors = new EquatableArray<string>(ancestors),
             Depth = type.IsValueType ? 0 : ClassDepth(type),
             Accessibility = EffectiveAccessibility(type),
             HostInType = hostInType,
-            Namespace = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString(),
+            HostedFormatterName = hostInType ? FreeMemberName(type, type.Name + "TolloFormatter") : "",
+            Namespace = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString(NameFormat),
             Declarations = new EquatableArray<string>(Declarations(type)),
             Location = LocationInfo.From(type.Locations.FirstOrDefault()),
         };
@@ -73,7 +83,7 @@ internal static class ModelBuilder
         }
 
         ISymbol host = hostInType ? type : compilation.Assembly;
-        List<Candidate> candidates = CollectCandidates(type, compilation, host, diagnostics, cancellationToken);
+        List<Candidate> candidates = CollectCandidates(type, compilation, host, cancellationToken);
         string? ctorCall = null;
         int ctorArgs = 0;
         if (!model.IsAbstract)
@@ -112,6 +122,12 @@ internal static class ModelBuilder
             }
 
             members.Add(new MemberModel(c.Symbol.Name, value, c.CanAssign, c.CanInit, c.CtorIndex));
+        }
+
+        if (type.IsValueType && members.Count == 0 && diagnostics.Count == 0)
+        {
+            // Nothing would be written, so a count of such values could never be checked against the data.
+            Report(diagnostics, Diagnostics.EmptyStruct, type.Locations.FirstOrDefault(), metadataName);
         }
 
         return model with
@@ -237,14 +253,10 @@ internal static class ModelBuilder
         return PolymorphicAncestors(type).Any();
     }
 
+    /// <summary>The [TolloType] base classes and interfaces whose values may hold this type (for a struct, its interfaces).</summary>
     private static IEnumerable<INamedTypeSymbol> PolymorphicAncestors(INamedTypeSymbol type)
     {
-        if (type.IsValueType)
-        {
-            yield break;
-        }
-
-        for (INamedTypeSymbol? b = type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
+        for (INamedTypeSymbol? b = type.IsValueType ? null : type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
         {
             if (IsTolloType(b) && IsPolymorphic(b))
             {
@@ -278,6 +290,25 @@ internal static class ModelBuilder
     private static IEnumerable<INamedTypeSymbol> ContainingTypes(INamedTypeSymbol type)
     {
         for (INamedTypeSymbol? t = type.ContainingType; t is not null; t = t.ContainingType)
+        {
+            yield return t;
+        }
+    }
+
+    /// <summary><paramref name="name"/>, or it with underscores appended, so that neither the type nor a base declares it.</summary>
+    private static string FreeMemberName(INamedTypeSymbol type, string name)
+    {
+        while (type.Name == name || Inherited(type).Any(t => !t.GetMembers(name).IsEmpty))
+        {
+            name += "_";
+        }
+
+        return name;
+    }
+
+    private static IEnumerable<INamedTypeSymbol> Inherited(INamedTypeSymbol type)
+    {
+        for (INamedTypeSymbol? t = type; t is not null; t = t.BaseType)
         {
             yield return t;
         }
@@ -322,7 +353,7 @@ internal static class ModelBuilder
                 TypeKind.Interface => "interface",
                 _ => t.IsRecord ? "record" : "class",
             };
-            declarations.Insert(0, "partial " + keyword + " " + t.Name);
+            declarations.Insert(0, "partial " + keyword + " " + t.ToDisplayString(SimpleNameFormat));
         }
 
         return declarations;
@@ -351,83 +382,98 @@ internal static class ModelBuilder
     }
 
     private static List<Candidate> CollectCandidates(
-        INamedTypeSymbol type, Compilation compilation, ISymbol host, List<DiagnosticInfo> diagnostics, CancellationToken cancellationToken)
+        INamedTypeSymbol type, Compilation compilation, ISymbol host, CancellationToken cancellationToken)
     {
-        // Base members first: a derived value carries its base's members ahead of its own.
-        List<INamedTypeSymbol> levels = new() { type };
-        for (INamedTypeSymbol? b = type.BaseType; b is not null; b = b.BaseType)
+        // Walked from the type itself up its bases, so that a member hidden by a more derived one of the same name
+        // (declared with `new`, in any class of the chain) is left out: the generated code's `value.Name` means the
+        // most derived member, and that is the one written. Overrides hide nothing; the declaring level collects them.
+        HashSet<string> declaredBelow = new(StringComparer.Ordinal);
+        List<List<Candidate>> levels = new();
+        for (INamedTypeSymbol? level = type; level is not null && level.SpecialType != SpecialType.System_Object; level = level.BaseType)
         {
-            if (IsTolloType(b))
+            cancellationToken.ThrowIfCancellationRequested();
+            if (SymbolEqualityComparer.Default.Equals(level, type) || IsTolloType(level))
             {
-                levels.Insert(0, b);
+                // Base members first: a derived value carries its base's members ahead of its own.
+                levels.Insert(0, CollectLevel(type, level, compilation, host, declaredBelow));
+            }
+
+            foreach (ISymbol member in level.GetMembers())
+            {
+                if (!member.IsOverride)
+                {
+                    declaredBelow.Add(member.Name);
+                }
             }
         }
 
+        return levels.SelectMany(l => l).ToList();
+    }
+
+    private static List<Candidate> CollectLevel(
+        INamedTypeSymbol type, INamedTypeSymbol level, Compilation compilation, ISymbol host, HashSet<string> declaredBelow)
+    {
         List<Candidate> result = new();
-        foreach (INamedTypeSymbol level in levels)
+        Settings settings = ReadSettings(level) ?? ReadSettings(type)!.Value;
+        foreach (ISymbol member in level.GetMembers())
         {
-            cancellationToken.ThrowIfCancellationRequested();
-            Settings settings = ReadSettings(level) ?? ReadSettings(type)!.Value;
-            foreach (ISymbol member in level.GetMembers())
+            if (member.IsStatic || member.IsImplicitlyDeclared || HasAttribute(member, IgnoreAttribute) || declaredBelow.Contains(member.Name))
             {
-                if (member.IsStatic || member.IsImplicitlyDeclared || HasAttribute(member, IgnoreAttribute))
-                {
-                    continue;
-                }
-
-                ITypeSymbol memberType;
-                IMethodSymbol? setter = null;
-                bool readOnly;
-                if (member is IFieldSymbol field)
-                {
-                    if (field.IsConst)
-                    {
-                        continue;
-                    }
-
-                    memberType = field.Type;
-                    readOnly = field.IsReadOnly;
-                }
-                else if (member is IPropertySymbol property)
-                {
-                    if (property.IsIndexer || property.IsOverride || property.GetMethod is null ||
-                        !property.ExplicitInterfaceImplementations.IsEmpty)
-                    {
-                        continue;
-                    }
-
-                    memberType = property.Type;
-                    setter = property.SetMethod;
-                    readOnly = setter is null;
-                }
-                else
-                {
-                    continue;
-                }
-
-                bool marked = HasAttribute(member, MemberAttribute);
-                if (!settings.AutoCollect && !marked)
-                {
-                    continue;
-                }
-
-                if (member.DeclaredAccessibility != Accessibility.Public && !settings.ContainNonPublicMembers)
-                {
-                    continue;
-                }
-
-                ISymbol readSymbol = member is IPropertySymbol p ? p.GetMethod! : member;
-                Candidate candidate = new(member, memberType)
-                {
-                    Marked = marked,
-                    Readable = compilation.IsSymbolAccessibleWithin(readSymbol, host, type),
-                };
-                bool writable = !readOnly && compilation.IsSymbolAccessibleWithin(setter ?? member, host, type);
-                candidate.NeedsPartial = settings.ContainNonPublicMembers && (!candidate.Readable || (!readOnly && !writable));
-                candidate.CanAssign = writable && setter?.IsInitOnly != true;
-                candidate.CanInit = writable;
-                result.Add(candidate);
+                continue;
             }
+
+            ITypeSymbol memberType;
+            IMethodSymbol? setter = null;
+            bool readOnly;
+            if (member is IFieldSymbol field)
+            {
+                if (field.IsConst)
+                {
+                    continue;
+                }
+
+                memberType = field.Type;
+                readOnly = field.IsReadOnly;
+            }
+            else if (member is IPropertySymbol property)
+            {
+                if (property.IsIndexer || property.IsOverride || property.GetMethod is null ||
+                    !property.ExplicitInterfaceImplementations.IsEmpty)
+                {
+                    continue;
+                }
+
+                memberType = property.Type;
+                setter = property.SetMethod;
+                readOnly = setter is null;
+            }
+            else
+            {
+                continue;
+            }
+
+            bool marked = HasAttribute(member, MemberAttribute);
+            if (!settings.AutoCollect && !marked)
+            {
+                continue;
+            }
+
+            if (member.DeclaredAccessibility != Accessibility.Public && !settings.ContainNonPublicMembers)
+            {
+                continue;
+            }
+
+            ISymbol readSymbol = member is IPropertySymbol p ? p.GetMethod! : member;
+            Candidate candidate = new(member, memberType)
+            {
+                Marked = marked,
+                Readable = compilation.IsSymbolAccessibleWithin(readSymbol, host, type),
+            };
+            bool writable = !readOnly && compilation.IsSymbolAccessibleWithin(setter ?? member, host, type);
+            candidate.NeedsPartial = settings.ContainNonPublicMembers && (!candidate.Readable || (!readOnly && !writable));
+            candidate.CanAssign = writable && setter?.IsInitOnly != true;
+            candidate.CanInit = writable;
+            result.Add(candidate);
         }
 
         return result;
@@ -556,7 +602,7 @@ internal static class ModelBuilder
 
         if (IsPlain(type))
         {
-            return new ValueModel(ValueKind.Plain, name, PlainName: name);
+            return new ValueModel(ValueKind.Plain, name, PlainName: name, MinSize: SizeOfPlain(type));
         }
 
         if (type is IArrayTypeSymbol array)
@@ -603,10 +649,11 @@ internal static class ModelBuilder
         {
             // Types of this module without subtypes are called directly; the rest go through the registry's dispatch.
             bool sameModule = SymbolEqualityComparer.Default.Equals(nested.ContainingAssembly, compilation.Assembly);
-            string? direct = sameModule && !IsPolymorphic(nested) && EffectiveAccessibility(nested).Length > 0
-                ? FormatterOf(nested, compilation)
-                : null;
-            return new ValueModel(ValueKind.Nested, name, DirectFormatter: direct) { IsStructNested = nested.IsValueType };
+            bool polymorphic = IsPolymorphic(nested);
+            bool direct = sameModule && !polymorphic && EffectiveAccessibility(nested).Length > 0;
+
+            // A value with a type id takes its 4 id bytes; any other at least its presence byte or one member byte.
+            return new ValueModel(ValueKind.Nested, name, Direct: direct, MinSize: polymorphic ? 4 : 1) { IsStructNested = nested.IsValueType };
         }
 
         return null;
@@ -629,12 +676,22 @@ internal static class ModelBuilder
         return elementModel is null ? null : new ValueModel(kind, name, Element: elementModel);
     }
 
-    private static string FormatterOf(INamedTypeSymbol type, Compilation compilation)
+    /// <summary>The raw image size of a built-in plain type or an enumeration; 1 (the least any raw image takes) otherwise.</summary>
+    private static int SizeOfPlain(ITypeSymbol type)
     {
-        string fullName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        return IsPartialChain(type)
-            ? fullName + "." + type.Name + "TolloFormatter"
-            : "global::" + GeneratedNamespace(compilation.AssemblyName) + "." + ToIdentifier(type.ToDisplayString(NameFormat)) + "TolloFormatter";
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Enum, EnumUnderlyingType: { } underlying })
+        {
+            return SizeOfPlain(underlying);
+        }
+
+        return type.SpecialType switch
+        {
+            SpecialType.System_Int16 or SpecialType.System_UInt16 or SpecialType.System_Char => 2,
+            SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Single => 4,
+            SpecialType.System_Int64 or SpecialType.System_UInt64 or SpecialType.System_Double => 8,
+            SpecialType.System_Decimal => 16,
+            _ => 1,
+        };
     }
 
     /// <summary>Plain data other than the Boolean, which has its own one-byte form.</summary>

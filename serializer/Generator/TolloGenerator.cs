@@ -1,6 +1,8 @@
+using System;
 using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Linq;
+using System.Threading;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Tollo.Generator.Model;
@@ -23,13 +25,35 @@ public sealed class TolloGenerator : IIncrementalGenerator
         IncrementalValuesProvider<TypeModel> types = context.SyntaxProvider.ForAttributeWithMetadataName(
             ModelBuilder.TypeAttribute,
             static (node, _) => node is TypeDeclarationSyntax,
-            static (ctx, ct) => ModelBuilder.Build((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation, ct));
+            static (ctx, ct) => BuildModel((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation, ct));
 
         IncrementalValueProvider<ModuleInfo> module = context.CompilationProvider.Select(static (compilation, _) => new ModuleInfo(
             ModelBuilder.GeneratedNamespace(compilation.AssemblyName),
             compilation.GetTypeByMetadataName(StartupHookAttribute) is not null && compilation.GetTypeByMetadataName(StartupStage) is not null));
 
         context.RegisterSourceOutput(types.Collect().Combine(module), static (spc, input) => Emit(spc, input.Left, input.Right));
+    }
+
+    /// <summary>The type's model; a failure of the generator itself becomes a TOLLO010 error at the type instead of a crash.</summary>
+    private static TypeModel BuildModel(INamedTypeSymbol type, Compilation compilation, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return ModelBuilder.Build(type, compilation, cancellationToken);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            string name = type.ToDisplayString();
+            return new TypeModel
+            {
+                FullName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat),
+                MetadataName = name,
+                Diagnostics = new EquatableArray<DiagnosticInfo>(new[]
+                {
+                    new DiagnosticInfo(Diagnostics.GeneratorFailure.Id, LocationInfo.From(type.Locations.FirstOrDefault()), new EquatableArray<string>(new[] { name, e.GetType().Name + ": " + e.Message })),
+                }),
+            };
+        }
     }
 
     private static void Emit(SourceProductionContext context, ImmutableArray<TypeModel> types, ModuleInfo module)
@@ -39,6 +63,18 @@ public sealed class TolloGenerator : IIncrementalGenerator
             return;
         }
 
+        try
+        {
+            EmitAll(context, types, module);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            context.ReportDiagnostic(Diagnostic.Create(Diagnostics.GeneratorFailure, Location.None, module.GeneratedNamespace, e.GetType().Name + ": " + e.Message));
+        }
+    }
+
+    private static void EmitAll(SourceProductionContext context, ImmutableArray<TypeModel> types, ModuleInfo module)
+    {
         // One model per type even when several partial declarations carry the attribute.
         var distinct = types.GroupBy(t => t.MetadataName).Select(g => g.First()).ToList();
         HashSet<string> failed = new();
@@ -55,7 +91,7 @@ public sealed class TolloGenerator : IIncrementalGenerator
             }
         }
 
-        foreach (IGrouping<int, TypeModel> clash in distinct.Where(t => t.IsPolymorphic).GroupBy(t => t.TypeId).Where(g => g.Count() > 1))
+        foreach (IGrouping<int, TypeModel> clash in distinct.Where(t => t.IsPolymorphic || t.IsValueSubtype).GroupBy(t => t.TypeId).Where(g => g.Count() > 1))
         {
             var same = clash.OrderBy(t => t.MetadataName, System.StringComparer.Ordinal).ToList();
             foreach (TypeModel type in same)
@@ -78,7 +114,7 @@ public sealed class TolloGenerator : IIncrementalGenerator
         Emitter emitter = new(module.GeneratedNamespace, good);
         foreach (TypeModel type in good)
         {
-            context.AddSource(type.Identifier + ".Tollo.g.cs", emitter.EmitFormatter(type));
+            context.AddSource(emitter.IdentifierOf(type) + ".Tollo.g.cs", emitter.EmitFormatter(type));
         }
 
         context.AddSource("TolloGen.Registrations.g.cs", emitter.EmitModule(good, module.HasStartupHook));

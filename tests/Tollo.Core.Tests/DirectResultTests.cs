@@ -33,8 +33,10 @@ public class DirectResultTests
     public void Serializer_writing_more_than_the_hint_moves_to_the_pooled_writer()
     {
         // A framed block with an unpatched reserved slot: longer than the hint, and the slot must read as zeros.
+        // The first byte is not zero, so bytes written before the move must be carried over, not just counted.
         SerializeDelegate<ushort[]?> framed = (ushort[]? v, ref Writer w) =>
         {
+            w.Write((byte)0x5A);
             w.Advance(2);
             int pos = w.Advance(4);
             w.Write(v);
@@ -44,7 +46,7 @@ public class DirectResultTests
         TolloTypeMetadata.RegisterSerializer(framed, false);
         ushort[] value = [1, 0xBEEF, 3];
         byte[] expected = ThroughOrdinarySink<ushort[]?>(value, framed);
-        Assert.Equal("00 00 0E 00 00 00 80 00 00 03 01 00 EF BE 03 00 EE", Hex.Of(expected));
+        Assert.Equal("5A 00 00 0E 00 00 00 80 00 00 03 01 00 EF BE 03 00 EE", Hex.Of(expected));
 
         Assert.Equal(expected, TolloSerializer.Serialize<ushort[]?>(value));
         Assert.Equal(expected, TolloSerializer.Serialize<ushort[]?>(value));
@@ -119,5 +121,26 @@ public class DirectResultTests
         AssertPoolEmpty();
         fail = false;
         Assert.Equal("80 00 00 01 02 00 00 00 00 00 00 00", Hex.Of(TolloSerializer.Serialize<ulong[]?>([2UL])));
+    }
+
+    [Fact]
+    public void Reserved_slots_in_the_result_array_read_as_zeros_when_its_memory_is_not()
+    {
+        // The result array is allocated without zeroing, so it may hold anything; a reserved slot must not show it.
+        byte[] result = [.. Enumerable.Repeat((byte)0xCC, 8)];
+        ResultArraySink sink = new();
+        sink.Begin(result, new TolloArrayBufferWriter(8));
+        Writer writer = new(sink);
+        writer.Write((byte)1);
+        writer.Advance(3);
+        writer.Write(0x04030201);
+        Assert.Same(result, sink.ToArray(out bool filledExactly));
+        Assert.True(filledExactly);
+        Assert.Equal("01 00 00 00 01 02 03 04", Hex.Of(result));
+
+        // A serializer that commits more than it was given is refused, not let past the end.
+        sink.Begin(result, new TolloArrayBufferWriter(8));
+        sink.GetSpan(8);
+        Assert.Equal("Cannot advance past the end of the buffer.", Assert.Throws<InvalidOperationException>(() => sink.Advance(9)).Message);
     }
 }

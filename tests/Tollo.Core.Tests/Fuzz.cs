@@ -48,7 +48,11 @@ internal static class Fuzz
         }
     }
 
-    /// <summary>Runs <paramref name="read"/> and fails on any error kind outside the documented ones or a large allocation.</summary>
+    /// <summary>
+    /// Runs <paramref name="read"/> and fails on any error kind outside the library's own, or on an allocation that
+    /// grows with something other than the input's size. The kinds: out-of-range for data that ends early or a count
+    /// it cannot hold, the dictionary's duplicate-key error (a plain invalid-argument error), and TolloException.
+    /// </summary>
     public static void Check(byte[] input, Action<byte[]> read, string form)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -56,14 +60,7 @@ internal static class Fuzz
         {
             read(input);
         }
-        catch (ArgumentException)
-        {
-            // Out-of-range for short data; the dictionary's duplicate-key error.
-        }
-        catch (TolloException)
-        {
-        }
-        catch (InvalidCastException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or TolloException || e.GetType() == typeof(ArgumentException))
         {
         }
         catch (Exception e)

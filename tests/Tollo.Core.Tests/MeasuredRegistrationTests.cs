@@ -15,6 +15,18 @@ public class MeasuredRegistrationTests
     {
     }
 
+    private sealed class Lying
+    {
+    }
+
+    private class Open
+    {
+    }
+
+    private sealed class OpenChild : Open
+    {
+    }
+
     // The span writer marks its bytes with 0xBB so a test can tell which path produced them; real
     // registrations write the same bytes on both.
     private static void ViaWriter<T>(T value, ref Writer writer) => writer.Write((byte)0xAA);
@@ -32,6 +44,23 @@ public class MeasuredRegistrationTests
         TolloArrayBufferWriter sink = new(4);
         TolloSerializer.Serialize(new Measured(), sink);
         Assert.Equal("AA", Hex.Of(sink.WrittenSpan));
+    }
+
+    [Fact]
+    public void A_measure_that_does_not_match_the_written_bytes_fails()
+    {
+        TolloTypeMetadata.RegisterSerializer<Lying>(ViaWriter, false, (Lying _) => 2, ViaSpan);
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => TolloSerializer.Serialize(new Lying()));
+        Assert.Equal("The value changed size while it was being written.", e.Message);
+    }
+
+    [Fact]
+    public void A_base_with_subtypes_writes_a_subtype_value_with_the_subtype_not_its_own_measure()
+    {
+        TolloTypeMetadata.RegisterSerializer<Open>(ViaWriter, false, One, ViaSpan);
+        Assert.Equal("BB", Hex.Of(TolloSerializer.Serialize(new Open())));
+        TolloTypeMetadata.RecordSubTypeSerializer<Open, OpenChild>((OpenChild value, ref Writer writer) => writer.Write((byte)0xC1));
+        Assert.Equal("C1", Hex.Of(TolloSerializer.Serialize<Open>(new OpenChild())));
     }
 
     [Fact]

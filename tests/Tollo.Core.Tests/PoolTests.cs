@@ -68,6 +68,30 @@ public class PoolTests
     }
 
     [Fact]
+    public void Boxed_serialize_returns_its_writer_and_appends_to_a_caller_sink()
+    {
+        TolloTypeMetadata.RegisterSerializer<Boxed?>((Boxed? v, ref Writer w) => w.Write((byte)0xB0), false);
+        Assert.Equal([0xB0], TolloSerializer.Serialize((object)new Boxed()));
+        TolloArrayBufferWriter shared = TolloSerializer.GetBufferWriter();
+        try
+        {
+            Assert.Same(TolloSerializer.DefaultBufferWriter, shared);
+            Assert.Equal(0, shared.WrittenCount);
+        }
+        finally
+        {
+            TolloSerializer.ReturnBufferWriter(shared);
+        }
+
+        TolloArrayBufferWriter sink = new(4);
+        sink.GetSpan(1)[0] = 0x11;
+        sink.Advance(1);
+        TolloSerializer.Serialize((object)new Boxed(), sink);
+        TolloSerializer.Serialize((object?)null, sink);
+        Assert.Equal("11 B0 00 00 00 00", Hex.Of(sink.WrittenSpan));
+    }
+
+    [Fact]
     public void Pooled_writers_serve_many_threads_without_mixing_output()
     {
         TolloTypeMetadata.RegisterSerializer<long[]?>((long[]? v, ref Writer w) => w.Write(v), false);
@@ -120,4 +144,6 @@ public class PoolTests
     }
 
     private sealed class Exploding;
+
+    private sealed class Boxed;
 }

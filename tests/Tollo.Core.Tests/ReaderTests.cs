@@ -65,6 +65,19 @@ public class ReaderTests
     }
 
     [Fact]
+    public void Short_dictionary_payload_fails_before_touching_the_target()
+    {
+        // Two pairs claimed, one present: refused before the target is cleared or any pair is read past the end.
+        byte[] data = Hex.Bytes("80 00 00 02 01 00 00 00 0A 00 00 00");
+        Dictionary<int, int>? target = new() { [100] = 1 };
+        IDictionary<int, int>? asInterface = new Dictionary<int, int> { [100] = 1 };
+        Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.ReadRef(ref target); });
+        Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.ReadRef(ref asInterface); });
+        Assert.Equal(new Dictionary<int, int> { [100] = 1 }, target);
+        Assert.Equal(new Dictionary<int, int> { [100] = 1 }, asInterface);
+    }
+
+    [Fact]
     public void Raw_reads_never_pass_the_end_of_the_view()
     {
         byte[] data = Hex.Bytes("01 02 03 04 05");
@@ -128,6 +141,9 @@ public class ReaderTests
         Reader reader = new(data);
         reader.GetBytes(2, out ReadOnlySpan<byte> view);
         Assert.Equal(new byte[] { 1, 2 }, view.ToArray());
+        reader.GetBytes(1, out ReadOnlySpan<byte> last);
+        Assert.Equal(new byte[] { 3 }, last.ToArray());
+        Assert.True(reader.Eof);
         Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.Advance(4); });
         Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.Advance(-1); });
         Assert.Throws<ArgumentOutOfRangeException>(() => { Reader r = new(data); r.GetBytes(-1, out _); });
@@ -178,6 +194,31 @@ public class ReaderTests
         r4.ReadRef(ref asInterface);
         Assert.Same(before, asInterface);
         Assert.Equal([7, 8, 9], asInterface);
+
+        ICollection<int>? asCollection = new List<int> { 1, 2, 3, 4 };
+        object collectionBefore = asCollection;
+        Reader r4b = new(three);
+        r4b.ReadRef(ref asCollection);
+        Assert.Same(collectionBefore, asCollection);
+        Assert.Equal([7, 8, 9], asCollection);
+
+        IList<int?>? optionalsAsInterface = new List<int?> { 1, 2, 3, 4 };
+        object optionalsInterfaceBefore = optionalsAsInterface;
+        Reader r4c = new(Serialize((ref Writer w) => w.Write(new List<int?> { null, 2 })));
+        r4c.ReadRef(ref optionalsAsInterface);
+        Assert.Same(optionalsInterfaceBefore, optionalsAsInterface);
+        Assert.Equal([null, 2], optionalsAsInterface);
+
+        IDictionary<int, int>? dictionaryAsInterface = new Dictionary<int, int> { [100] = 1 };
+        object dictionaryInterfaceBefore = dictionaryAsInterface;
+        Reader r4d = new(Serialize((ref Writer w) => w.Write(new Dictionary<int, int> { [1] = 2 })));
+        r4d.ReadRef(ref dictionaryAsInterface);
+        Assert.Same(dictionaryInterfaceBefore, dictionaryAsInterface);
+        Assert.Equal(new Dictionary<int, int> { [1] = 2 }, dictionaryAsInterface);
+        IDictionary<int, int>? missing = null;
+        Reader r4e = new(Serialize((ref Writer w) => w.Write(new Dictionary<int, int> { [3] = 4 })));
+        r4e.ReadRef(ref missing);
+        Assert.Equal(new Dictionary<int, int> { [3] = 4 }, missing);
 
         IList<int>? notAList = new int[] { 1 };
         Reader r5 = new(three);

@@ -21,12 +21,28 @@ public class RegistryTests
         Assert.IsType<Animal>(TolloDeserializer.Deserialize<Animal?>(animal));
     }
 
-    [Fact]
-    public void Unknown_id_fails_with_its_number()
+    // Through a base with one subtype (the single-subtype fields) and with two (the cache and the map), fresh and in
+    // place. -2147483648 is the id every empty cache slot carries; it must find nothing like any other unknown id.
+    [Theory]
+    [InlineData("0C 00 00 00 00", "12")]
+    [InlineData("00 00 00 80 00", "-2147483648")]
+    [InlineData("04 00 00 80 00", "-2147483644")]
+    public void Unknown_id_fails_with_its_number(string hex, string id)
     {
-        byte[] data = Hex.Bytes("0C 00 00 00 00");
-        TolloException e = Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<Animal?>(data));
-        Assert.Equal("Deserializer not found for type with id 12", e.Message);
+        byte[] data = Hex.Bytes(hex);
+        string expected = "Deserializer not found for type with id " + id;
+        Assert.Equal(expected, Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<Animal?>(data)).Message);
+        Assert.Equal(expected, Assert.Throws<TolloException>(() => TolloDeserializer.Deserialize<Shape?>(data)).Message);
+        Assert.Equal(expected, Assert.Throws<TolloException>(() =>
+        {
+            Animal? animal = new Dog();
+            TolloDeserializer.DeserializeRef(ref animal, data);
+        }).Message);
+        Assert.Equal(expected, Assert.Throws<TolloException>(() =>
+        {
+            Shape? shape = new Circle();
+            TolloDeserializer.DeserializeRef(ref shape, data);
+        }).Message);
     }
 
     [Fact]
@@ -43,7 +59,8 @@ public class RegistryTests
     [Fact]
     public void Two_subtypes_sharing_a_cache_slot_read_back_as_their_own_types()
     {
-        Shape?[] shapes = [new Circle { Size = 1 }, new Square { Size = 2 }, new Circle { Size = 3 }, new Square { Size = 4 }];
+        // Each runtime type twice in a row as well, so the second of a pair is served from the cache.
+        Shape?[] shapes = [new Circle { Size = 1 }, new Square { Size = 2 }, new Circle { Size = 3 }, new Circle { Size = 5 }, new Square { Size = 4 }, new Square { Size = 6 }];
         TolloArrayBufferWriter sink = new(64);
         Writer writer = new(sink);
         foreach (Shape? shape in shapes)
@@ -63,6 +80,14 @@ public class RegistryTests
     }
 
     [Fact]
+    public void Null_through_a_base_without_subtypes_reaches_its_own_serializer()
+    {
+        TolloTypeMetadata.RegisterSerializer<Lone?>((Lone? v, ref Writer w) => w.Write(v is null ? (byte)0xEE : (byte)1), false);
+        Assert.Equal("EE", Hex.Of(TolloSerializer.Serialize<Lone?>(null)));
+        Assert.Equal("01", Hex.Of(TolloSerializer.Serialize<Lone?>(new LoneChild())));
+    }
+
+    [Fact]
     public void Id_zero_through_a_base_without_subtypes_reaches_its_own_deserializer()
     {
         Reader reader = new(Hex.Bytes("00 00 00 00"));
@@ -72,10 +97,14 @@ public class RegistryTests
     }
 
     [Fact]
-    public void Unregistered_subtype_with_two_registered_fails_by_name()
+    public void Unregistered_subtype_fails_by_name_with_one_or_two_subtypes_registered()
     {
-        TolloException e = Assert.Throws<TolloException>(() => TolloSerializer.Serialize<Shape?>(new Triangle()));
-        Assert.Equal("Serializer not found for type " + typeof(Triangle).FullName, e.Message);
+        TolloException two = Assert.Throws<TolloException>(() => TolloSerializer.Serialize<Shape?>(new Triangle()));
+        Assert.Equal("Serializer not found for type " + typeof(Triangle).FullName, two.Message);
+
+        // With one subtype registered, a value of another runtime type must not be handed to that subtype's serializer.
+        TolloException one = Assert.Throws<TolloException>(() => TolloSerializer.Serialize<Animal?>(new Cat()));
+        Assert.Equal("Serializer not found for type " + typeof(Cat).FullName, one.Message);
     }
 
     [Fact]
@@ -204,9 +233,35 @@ public class RegistryTests
         Animal? existing = new();
         TolloDeserializer.DeserializeRef(ref existing, ReadOnlySpan<byte>.Empty);
         Assert.Null(existing);
+
+        int value = 9;
+        TolloDeserializer.Deserialize(Hex.Bytes("04 03 02 01"), ref value);
+        Assert.Equal(0x01020304, value);
+        Reader atEnd = new(ReadOnlySpan<byte>.Empty);
+        value = 9;
+        TolloDeserializer.Deserialize(out value, ref atEnd);
+        Assert.Equal(0, value);
+    }
+
+    [Fact]
+    public void Boxed_in_place_read_of_the_null_id_clears_the_value_and_consumes_it()
+    {
+        object? value = new Square();
+        Reader reader = new(Hex.Bytes("00 00 00 00 FF"));
+        TolloDeserializer.DeserializeRefBoxed(ref value, ref reader);
+        Assert.Null(value);
+        Assert.Equal(1, reader.Remaining);
+
+        object? square = new Square();
+        TolloDeserializer.DeserializeRefBoxed(ref square, TolloSerializer.Serialize((object)new Square { Size = 3 }));
+        Assert.Equal(3, Assert.IsType<Square>(square).Size);
     }
 
     private sealed class Triangle : Shape;
+
+    private sealed class LoneChild : Lone;
+
+    private sealed class Cat : Animal;
 
     private sealed class Unregistered;
 

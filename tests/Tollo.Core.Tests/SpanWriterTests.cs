@@ -18,12 +18,17 @@ public class SpanWriterTests
         new("int[] null", (ref Writer w) => w.Write<int>((int[]?)null), (ref SpanWriter w) => w.Write<int>((int[]?)null), SpanWriter.SizeOf<int>((int[]?)null)),
         new("int[] empty", (ref Writer w) => w.Write<int>(Array.Empty<int>()), (ref SpanWriter w) => w.Write<int>(Array.Empty<int>()), SpanWriter.SizeOf<int>(Array.Empty<int>())),
         new("int[] 1 2", (ref Writer w) => w.Write<int>(new[] { 1, 2 }), (ref SpanWriter w) => w.Write<int>(new[] { 1, 2 }), SpanWriter.SizeOf<int>(new[] { 1, 2 })),
+        new("List<short> null", (ref Writer w) => w.Write<short>((List<short>?)null), (ref SpanWriter w) => w.Write<short>((List<short>?)null), SpanWriter.SizeOf<short>((List<short>?)null)),
+        new("int?[] null", (ref Writer w) => w.Write<int>((int?[]?)null), (ref SpanWriter w) => w.Write<int>((int?[]?)null), SpanWriter.SizeOf<int>((int?[]?)null)),
+        new("List<long?> null", (ref Writer w) => w.Write<long>((List<long?>?)null), (ref SpanWriter w) => w.Write<long>((List<long?>?)null), SpanWriter.SizeOf<long>((List<long?>?)null)),
         new("List<short> 3", (ref Writer w) => w.Write<short>(new List<short> { 3 }), (ref SpanWriter w) => w.Write<short>(new List<short> { 3 }), SpanWriter.SizeOf<short>(new List<short> { 3 })),
         new("short? absent", (ref Writer w) => w.Write<short>((short?)null), (ref SpanWriter w) => w.Write<short>((short?)null), SpanWriter.SizeOf<short>((short?)null)),
         new("short? 5", (ref Writer w) => w.Write<short>((short?)5), (ref SpanWriter w) => w.Write<short>((short?)5), SpanWriter.SizeOf<short>((short?)5)),
         new("int?[] 1 null", (ref Writer w) => w.Write<int>(new int?[] { 1, null }), (ref SpanWriter w) => w.Write<int>(new int?[] { 1, null }), SpanWriter.SizeOf<int>(new int?[] { 1, null })),
         new("List<long?> null 9", (ref Writer w) => w.Write<long>(new List<long?> { null, 9 }), (ref SpanWriter w) => w.Write<long>(new List<long?> { null, 9 }), SpanWriter.SizeOf<long>(new List<long?> { null, 9 })),
         new("bool true", (ref Writer w) => w.Write(true), (ref SpanWriter w) => w.Write(true), 1),
+        new("bool false", (ref Writer w) => w.Write(false), (ref SpanWriter w) => w.Write(false), 1),
+        new("byte then int[] 1 2", (ref Writer w) => { w.Write((byte)7); w.Write<int>(new[] { 1, 2 }); }, (ref SpanWriter w) => { w.Write((byte)7); w.Write<int>(new[] { 1, 2 }); }, 1 + SpanWriter.SizeOf<int>(new[] { 1, 2 })),
         new("double", (ref Writer w) => w.Write(-0.5), (ref SpanWriter w) => w.Write(-0.5), 8),
     ];
 

@@ -39,6 +39,7 @@ public class WireVectorTests
         ["span empty"] = ((ref Writer w) => w.Write(Span<int>.Empty), "80 00 00 00"),
         ["span without header empty"] = ((ref Writer w) => w.WriteSpanWithoutHeader(Span<byte>.Empty), ""),
         ["span without header 7"] = ((ref Writer w) => w.WriteSpanWithoutHeader(new byte[] { 7 }.AsSpan()), "07"),
+        ["span without header ints"] = ((ref Writer w) => w.WriteSpanWithoutHeader(new[] { 1, 2 }.AsSpan()), "01 00 00 00 02 00 00 00"),
         ["span of optionals"] = ((ref Writer w) => w.Write(new short?[] { 1 }.AsSpan()), "80 00 00 01 01 01 00"),
         ["header 0x01020304"] = ((ref Writer w) => w.UnsafeWrite(TypeCollector.GetCollectionHeader(0x01020304)), "81 02 03 04"),
         ["header max"] = ((ref Writer w) => w.UnsafeWrite(TypeCollector.GetCollectionHeader(int.MaxValue)), "FF FF FF FF"),
@@ -64,6 +65,8 @@ public class WireVectorTests
         ["dictionary int->short"] = ((ref Writer w) => w.Write(new Dictionary<int, short> { [3] = 4 }), "80 00 00 01 03 00 00 00 04 00 00 00"),
         ["dictionary long->byte"] = ((ref Writer w) => w.Write(new Dictionary<long, byte> { [1] = 2 }), "80 00 00 01 01 00 00 00 00 00 00 00 02 00 00 00 00 00 00 00"),
         ["dictionary null"] = ((ref Writer w) => w.Write((Dictionary<int, int>?)null), "00"),
+        ["dictionary empty"] = ((ref Writer w) => w.Write(new Dictionary<int, int>()), "80 00 00 00"),
+        ["utf8 longer than the sink's first view"] = ((ref Writer w) => w.WriteUtf8(new string('\u00E9', 64)), "80 00 00 80 " + string.Join(' ', Enumerable.Repeat("C3 A9", 64))),
         ["record with padding"] = ((ref Writer w) => w.Write(new[] { new Padded { A = 1, B = 2 } }), "80 00 00 01 01 00 00 00 02 00 00 00"),
     };
 
@@ -90,14 +93,31 @@ public class WireVectorTests
         ["text ab"] = ("80 00 00 02 61 00 62 00", (ref Reader r) => { r.Read(out string? s); return s; }, "ab", 8),
         ["utf8 e-acute"] = ("80 00 00 02 C3 A9", (ref Reader r) => { r.ReadUtf8(out string? s); return s; }, "\u00E9", 6),
         ["utf8 null"] = ("00", (ref Reader r) => { r.ReadUtf8(out string? s); return s; }, null, 1),
+        ["utf8 empty"] = ("80 00 00 00", (ref Reader r) => { r.ReadUtf8(out string? s); return s; }, "", 4),
         ["bool 02 is false"] = ("02", (ref Reader r) => { r.Read(out bool b); return b; }, false, 1),
         ["bool 01"] = ("01", (ref Reader r) => { r.Read(out bool b); return b; }, true, 1),
         ["short? flag 02 absent"] = ("02 05 00", (ref Reader r) => { r.Read(out short? v); return v; }, null, 1),
         ["short? 5"] = ("01 05 00", (ref Reader r) => { r.Read(out short? v); return v; }, (short)5, 3),
         ["int[] 1,2"] = ("80 00 00 02 01 00 00 00 02 00 00 00", (ref Reader r) => { r.Read(out int[]? a); return string.Join(',', a!); }, "1,2", 12),
         ["int?[]"] = ("80 00 00 02 01 03 00 00 00 00", (ref Reader r) => { r.Read(out int?[]? a); return string.Join(',', a!.Select(x => x?.ToString() ?? "-")); }, "3,-", 10),
+        ["List<int?>"] = ("80 00 00 02 01 03 00 00 00 00", (ref Reader r) => { r.Read(out List<int?>? l); return string.Join(',', l!.Select(x => x?.ToString() ?? "-")); }, "3,-", 10),
+        ["IList<int?>"] = ("80 00 00 01 00", (ref Reader r) => { r.Read(out IList<int?>? l); return string.Join(',', l!.Select(x => x?.ToString() ?? "-")); }, "-", 5),
+        ["ICollection<int?>"] = ("80 00 00 01 01 04 00 00 00", (ref Reader r) => { r.Read(out ICollection<int?>? l); return string.Join(',', l!); }, "4", 9),
+        ["ICollection<int>"] = ("80 00 00 01 05 00 00 00", (ref Reader r) => { r.Read(out ICollection<int>? l); return string.Join(',', l!); }, "5", 8),
         ["dictionary"] = ("80 00 00 01 01 00 00 00 02 00 00 00", (ref Reader r) => { r.Read(out Dictionary<byte, int>? d); return d![1]; }, 2, 12),
         ["long"] = ("08 07 06 05 04 03 02 01", (ref Reader r) => { r.Read(out long v); return v; }, 0x0102030405060708L, 8),
+
+        // The null marker reads as null, never as an empty collection; the byte after it is left alone.
+        ["int[] null"] = ("00 80", (ref Reader r) => { r.Read(out int[]? a); return a; }, null, 1),
+        ["int?[] null"] = ("00 80", (ref Reader r) => { r.Read(out int?[]? a); return a; }, null, 1),
+        ["List<int> null"] = ("00 80", (ref Reader r) => { r.Read(out List<int>? l); return l; }, null, 1),
+        ["List<int?> null"] = ("00 80", (ref Reader r) => { r.Read(out List<int?>? l); return l; }, null, 1),
+        ["dictionary null"] = ("00 80", (ref Reader r) => { r.Read(out Dictionary<int, int>? d); return d; }, null, 1),
+        ["ref int[] null"] = ("00 80", (ref Reader r) => { int[]? a = [1]; r.ReadRef(ref a); return a; }, null, 1),
+        ["ref List<int> null"] = ("00 80", (ref Reader r) => { List<int>? l = [1]; r.ReadRef(ref l); return l; }, null, 1),
+        ["ref List<int?> null"] = ("00 80", (ref Reader r) => { List<int?>? l = [1]; r.ReadRef(ref l); return l; }, null, 1),
+        ["ref IDictionary null"] = ("00 80", (ref Reader r) => { IDictionary<int, int>? d = new Dictionary<int, int> { [1] = 1 }; r.ReadRef(ref d); return d; }, null, 1),
+        ["ref dictionary null"] = ("00 80", (ref Reader r) => { Dictionary<int, int>? d = new() { [1] = 1 }; r.ReadRef(ref d); return d; }, null, 1),
     };
 
     public static TheoryData<string> ReadNames => new(Reads.Keys);

@@ -76,4 +76,32 @@ public class DiagnosticsTests
         Error("TOLLO006", 1).WithArguments("A", "Fixed"),
         Error("TOLLO007", 2).WithArguments("Gen<T>"),
         Error("TOLLO008", 3).WithArguments("Outer.Hidden"));
+
+    // Declarations that once crashed the generator or gave generated code that did not compile: each must now
+    // generate cleanly (the harness fails on any generator exception and on any compiler error in the output).
+    public static TheoryData<string> TrickyDeclarations => new()
+    {
+        // Two types whose names flatten alike, and two that differ only in case (generated file names ignore case).
+        "namespace N { [TolloType] public sealed class A_B { public int X; } public class A { [TolloType] public sealed class B { public int Y; } } }",
+        "namespace N { [TolloType] public sealed class Item { public int X; } [TolloType] public sealed class ITEM { public int Y; } }",
+        // A derived member hiding a base member of another type, directly and from a class without [TolloType].
+        "[TolloType] public class Base { public int V; public string W; } [TolloType] public sealed class Derived : Base { public new string V; }",
+        "[TolloType] public class Base { public int V; } public class Mid : Base { public new long V; } [TolloType] public sealed class Derived : Mid { public int Z; }",
+        "[TolloType] public class Base { public int V; } [TolloType] public sealed class Derived : Base { public new void V() { } }",
+        // A nested type in a partial container, with a member taking the hosted formatter's usual name.
+        "public partial class Outer { [TolloType(containNonPublicMembers: true)] public sealed partial class In { private int _p; public int InTolloFormatter; public int P { get => _p; set => _p = value; } } }",
+        // Names that are keywords, in a partial container so the formatter is declared inside the type.
+        "namespace @event { public partial class @base { [TolloType(containNonPublicMembers: true)] public sealed partial class @class { private int @int; public int Get() => @int; } } }",
+    };
+
+    [Theory]
+    [MemberData(nameof(TrickyDeclarations))]
+    public Task TrickyDeclarationsGenerateCodeThatCompiles(string source) => VerifyAsync(source);
+
+    [Fact]
+    public Task StructWithNothingToWriteIsReported() => VerifyAsync("""
+        [TolloType] public struct {|#0:Empty|} { [TolloIgnore] public string Cache; }
+        [TolloType] public struct Raw { }
+        """,
+        Error("TOLLO009", 0).WithArguments("Empty"));
 }

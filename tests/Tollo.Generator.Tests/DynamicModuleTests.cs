@@ -41,11 +41,14 @@ public class DynamicModuleTests
         }
         """;
 
-    private static byte[] Compile(string assemblyName, params string[] sources)
+    private static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
+
+    private static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
     {
         string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var references = platform.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
         references.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
+        references.AddRange(modules.Select(m => MetadataReference.CreateFromImage(m)));
         var compilation = CSharpCompilation.Create(
             assemblyName,
             sources.Select(s => CSharpSyntaxTree.ParseText(s, new CSharpParseOptions(LanguageVersion.Latest))),
@@ -124,4 +127,102 @@ public class DynamicModuleTests
             context.Unload();
         }
     }
+
+    [Fact]
+    public void SubtypeInAnotherModuleRegistersUnderTheBaseAndRoundTrips()
+    {
+        byte[] baseImage = Compile("Game.Base", ModuleSource);
+        byte[] modImage = Compile("Game.Mod", [baseImage], """
+            using Tollo.Core;
+
+            namespace Game.Mod
+            {
+                [TolloType]
+                public sealed class Boss : Game.Logic.Unit { public int Rage; }
+
+                [TolloType]
+                public sealed class Arena { public Game.Logic.Unit Champion; public Game.Logic.Item Prize; }
+            }
+            """);
+        AssemblyLoadContext context = new("two-modules", isCollectible: true);
+        try
+        {
+            Assembly baseModule = context.LoadFromStream(new MemoryStream(baseImage));
+            Assembly modModule = context.LoadFromStream(new MemoryStream(modImage));
+            foreach (string name in new[] { "Game.Base.TolloGen.Serializer", "Game.Base.TolloGen.Deserializer" })
+            {
+                baseModule.GetType(name)!.GetMethod("Init")!.Invoke(null, null);
+            }
+
+            foreach (string name in new[] { "Game.Mod.TolloGen.Serializer", "Game.Mod.TolloGen.Deserializer" })
+            {
+                modModule.GetType(name)!.GetMethod("Init")!.Invoke(null, null);
+            }
+
+            Type unit = baseModule.GetType("Game.Logic.Unit")!;
+            Type boss = modModule.GetType("Game.Mod.Boss")!;
+            Type arena = modModule.GetType("Game.Mod.Arena")!;
+            object champion = Activator.CreateInstance(boss)!;
+            boss.GetField("Name")!.SetValue(champion, "Grim");
+            boss.GetField("Rage")!.SetValue(champion, 9);
+            object value = Activator.CreateInstance(arena)!;
+            arena.GetField("Champion")!.SetValue(value, champion);
+            Type item = baseModule.GetType("Game.Logic.Item")!;
+            object prize = Activator.CreateInstance(item)!;
+            item.GetField("Id")!.SetValue(prize, 3);
+            arena.GetField("Prize")!.SetValue(value, prize);
+
+            // The base type's dispatch (in the other module) finds the subtype by its id, member and top level alike.
+            object back = typeof(DynamicModuleTests).GetMethod(nameof(RoundTripAs), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(arena).Invoke(null, [value])!;
+            object read = arena.GetField("Champion")!.GetValue(back)!;
+            Assert.IsType(boss, read);
+            Assert.Equal(("Grim", 9), ((string)boss.GetField("Name")!.GetValue(read)!, (int)boss.GetField("Rage")!.GetValue(read)!));
+            Assert.Equal(3, (int)item.GetField("Id")!.GetValue(arena.GetField("Prize")!.GetValue(back))!);
+
+            object asUnit = typeof(DynamicModuleTests).GetMethod(nameof(RoundTripAs), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(unit).Invoke(null, [champion])!;
+            Assert.IsType(boss, asUnit);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void ModuleCompiledAtRunTimeCountsTheNestingOfItsSelfReferentialType()
+    {
+        byte[] image = Compile("Game.Chains", """
+            using Tollo.Core;
+
+            namespace Game.Chains
+            {
+                [TolloType]
+                public sealed class Link { public int Value; public Link Next; }
+            }
+            """);
+        AssemblyLoadContext context = new("chains", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
+            module.GetType("Game.Chains.TolloGen.Deserializer")!.GetMethod("Init")!.Invoke(null, null);
+            Type link = module.GetType("Game.Chains.Link")!;
+            MethodInfo read = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(link);
+
+            // Presence byte 01 and a four-byte value per link, then 00 for the end of the chain.
+            static byte[] Chain(int links) => [.. Enumerable.Repeat<byte[]>([1, 0, 0, 0, 0], links).SelectMany(b => b), 0];
+            Assert.NotNull(read.Invoke(null, [Chain(256)]));
+            TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [Chain(257)]));
+            Assert.Equal(256, Assert.IsType<TolloNestingLimitException>(e.InnerException).Limit);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private static T? ReadAs<T>(byte[] data) => TolloDeserializer.Deserialize<T>(data);
+
+    private static T RoundTripAs<T>(T value) => TolloDeserializer.Deserialize<T>(TolloSerializer.Serialize(value))!;
 }

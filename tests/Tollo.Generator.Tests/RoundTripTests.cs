@@ -1,5 +1,7 @@
 using Tollo.Core;
 using Tollo.Generator.Tests.Types;
+using Tollo.Generator.Tests.Types.Clash;
+using Tollo.Generator.Tests.Types.Clash.Case;
 
 namespace Tollo.Generator.Tests;
 
@@ -235,5 +237,54 @@ public class RoundTripTests
         // A list header claiming two billion elements fails before any allocation for them.
         byte[] hostile = [1, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF];
         Assert.ThrowsAny<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<Collections>(hostile));
+    }
+
+    [Fact]
+    public void StructsUnderAnInterfaceAreWrittenAsSubtypesThereAndAsThemselvesElsewhere()
+    {
+        Marked m = RoundTrip(new Marked
+        {
+            One = new Mark { Code = 7, Note = "seven" },
+            Many = [new PlainMark { A = 1, B = 2 }, new Flag { On = true }, null, new Mark { Code = 3 }],
+            Own = new Mark { Code = 9, Note = "own" },
+        });
+        Assert.Equal((7, "seven"), (Assert.IsType<Mark>(m.One).Code, ((Mark)m.One!).Note));
+        Assert.Equal((1, (short)2), (Assert.IsType<PlainMark>(m.Many![0]).A, ((PlainMark)m.Many[0]!).B));
+        Assert.True(Assert.IsType<Flag>(m.Many[1]).On);
+        Assert.Null(m.Many[2]);
+        Assert.Equal(3, Assert.IsType<Mark>(m.Many[3]).Code);
+        Assert.Equal((9, "own"), (m.Own.Code, m.Own.Note));
+
+        // Held by the interface: the struct's type id first. On its own: its members only (a plain one, its raw image).
+        byte[] asMarker = TolloSerializer.Serialize<IMarker>(new Mark { Code = 5 });
+        Assert.Equal(TolloGen.TolloTypeConst.Tollo_Generator_Tests_Types_Mark, BitConverter.ToInt32(asMarker, 0));
+        Assert.Equal([5, 0, 0, 0, 0], TolloSerializer.Serialize(new Mark { Code = 5 }));
+        Assert.Equal(4 + 8, TolloSerializer.Serialize<IMarker>(new PlainMark()).Length);
+        Assert.Equal(8, TolloSerializer.Serialize(new PlainMark { A = 1, B = 2 }).Length);
+    }
+
+    [Fact]
+    public void HiddenMembersWriteTheMostDerivedOne()
+    {
+        HiddenDerived value = new() { Value = "derived" };
+        ((HiddenBase)value).Value = 5;
+        ((HiddenBase)value).Tag = "hidden by the middle class";
+        HiddenDerived back = RoundTrip(value);
+        Assert.Equal("derived", back.Value);
+        Assert.Equal(0, ((HiddenBase)back).Value);
+        Assert.Null(((HiddenBase)back).Tag);
+
+        HiddenBase plain = RoundTrip(new HiddenBase { Value = 3, Tag = "t" });
+        Assert.Equal((3, "t"), (plain.Value, plain.Tag));
+    }
+
+    [Fact]
+    public void TypesWhoseNamesFlattenAlikeEachGetTheirOwnCode()
+    {
+        Assert.Equal(1, RoundTrip(new A_B { Flat = 1 }).Flat);
+        Assert.Equal("n", RoundTrip(new A.B { Nested = "n" }).Nested);
+        Assert.Equal(2, RoundTrip(new Item { Upper = 2 }).Upper);
+        Assert.Equal(3, RoundTrip(new ITEM { Lower = 3 }).Lower);
+        Assert.Equal(4, RoundTrip(new Outer.Inner { Secret = 4, InnerTolloFormatter = 5 }).Secret);
     }
 }

@@ -12,6 +12,7 @@ public class GeneratedSerializerBenchmarks
 {
     private BenchPayload _one = null!;
     private BenchPayload[] _many = null!;
+    private List<BenchPayload> _manyList = null!;
     private readonly TolloArrayBufferWriter _tolloSink = new(256 * 1024);
     private readonly ArrayBufferWriter<byte> _sink = new(256 * 1024);
     private byte[] _tolloOne = null!, _tolloMany = null!, _packOne = null!, _packMany = null!, _msgOne = null!, _msgMany = null!;
@@ -23,6 +24,7 @@ public class GeneratedSerializerBenchmarks
         Orvel.Benchmarks.TolloGen.Deserializer.Init();
         _one = Make(1);
         _many = Enumerable.Range(0, 1000).Select(Make).ToArray();
+        _manyList = [.. _many];
         _tolloOne = TolloSerializer.Serialize(_one);
         _tolloMany = TolloSerializer.Serialize(_many);
         _packOne = MemoryPackSerializer.Serialize(_one);
@@ -76,6 +78,12 @@ public class GeneratedSerializerBenchmarks
 
     [Benchmark]
     public byte[] MessagePack_Serialize_1000() => MessagePackSerializer.Serialize(_many);
+
+    [Benchmark]
+    public byte[] Tollo_Serialize_List1000() => TolloSerializer.Serialize(_manyList);
+
+    [Benchmark]
+    public byte[] MemoryPack_Serialize_List1000() => MemoryPackSerializer.Serialize(_manyList);
 
     // Into a caller's reused buffer: the serializers' own work, without allocating a 150-175 KB result each call.
     [Benchmark]

@@ -9,7 +9,7 @@ internal sealed record TypeModel
     /// <summary>Namespace-qualified metadata name; the type id is derived from it.</summary>
     public string MetadataName { get; init; } = "";
 
-    /// <summary>An identifier made from the metadata name, unique within the module.</summary>
+    /// <summary>A readable identifier made from the metadata name; the emitter keeps it unique within the module.</summary>
     public string Identifier { get; init; } = "";
 
     /// <summary>The type's own simple name.</summary>
@@ -30,8 +30,14 @@ internal sealed record TypeModel
 
     public int TypeId { get; init; } = -1;
 
-    /// <summary>Derives from a polymorphic <c>[TolloType]</c> class or implements such an interface.</summary>
+    /// <summary>Derives from a polymorphic <c>[TolloType]</c> class or implements such an interface (classes only).</summary>
     public bool HasBaseType { get; init; }
+
+    /// <summary>
+    /// A struct implementing <c>[TolloType]</c> interfaces: written as itself on its own, and as a subtype (its
+    /// type id first) where a value of one of those interfaces holds it.
+    /// </summary>
+    public bool IsValueSubtype { get; init; }
 
     /// <summary>Polymorphic ancestors (fully qualified) whose values may hold this type.</summary>
     public EquatableArray<string> Ancestors { get; init; }
@@ -52,6 +58,9 @@ internal sealed record TypeModel
     /// <summary>The formatter is nested inside the (partial) type itself, so it reaches non-public members.</summary>
     public bool HostInType { get; init; }
 
+    /// <summary>The formatter's class name when it is nested inside the type: one no member of the type uses.</summary>
+    public string HostedFormatterName { get; init; } = "";
+
     /// <summary>Namespace of the type, or empty.</summary>
     public string Namespace { get; init; } = "";
 
@@ -63,8 +72,4 @@ internal sealed record TypeModel
     public EquatableArray<DiagnosticInfo> Diagnostics { get; init; }
 
     public bool HasErrors => Diagnostics.Count > 0;
-
-    /// <summary>The fully qualified formatter class.</summary>
-    public string FormatterName(string generatedNamespace) =>
-        HostInType ? FullName + "." + Name + "TolloFormatter" : "global::" + generatedNamespace + "." + Identifier + "TolloFormatter";
 }

@@ -14,6 +14,7 @@ public class BuiltInRegistrationTests
         { "<empty list>", "80 00 00 00" },
         { "<null list>", "00" },
         { "<null>,", "80 00 00 02 05 00 00 00 00 08 00 00 00 80 00 00 00" },
+        { "a,bc", "80 00 00 02 0A 00 00 00 80 00 00 01 61 00 0C 00 00 00 80 00 00 02 62 00 63 00" },
     };
 
     [Theory]
@@ -27,8 +28,12 @@ public class BuiltInRegistrationTests
             _ => [.. spelled.Split(',').Select(s => s == "<null>" ? null : s)],
         };
 
+        // Straight into the result array (measured), and member by member into a sink: the same bytes.
         byte[] written = TolloSerializer.Serialize(list);
         Assert.Equal(hex, BuiltIns.Hex(written));
+        TolloArrayBufferWriter sink = new(8);
+        TolloSerializer.Serialize(list, sink);
+        Assert.Equal(hex, BuiltIns.Hex(sink.WrittenSpan));
         List<string?>? read = TolloDeserializer.Deserialize<List<string?>?>(BuiltIns.Bytes(hex));
         Assert.Equal(list, read);
     }
@@ -88,17 +93,24 @@ public class BuiltInRegistrationTests
         Assert.Equal("Cannot cast null to " + typeof(Tagged).FullName, e.Message);
     }
 
+    // An existing count of -1 is a null target, which reads exactly as the fresh read does.
     [Theory]
     [InlineData(5, 2)]
     [InlineData(1, 3)]
     [InlineData(2, 2)]
+    [InlineData(3, -1)]
+    [InlineData(0, -1)]
     public void In_place_list_of_texts_overwrites_then_trims_or_appends(int streamCount, int existingCount)
     {
         List<string?> source = [.. Enumerable.Range(0, streamCount).Select(i => "s" + i)];
-        List<string?>? target = [.. Enumerable.Range(0, existingCount).Select(i => "old" + i)];
-        List<string?> original = target;
+        List<string?>? target = existingCount < 0 ? null : [.. Enumerable.Range(0, existingCount).Select(i => "old" + i)];
+        List<string?>? original = target;
         TolloDeserializer.DeserializeRef(ref target, TolloSerializer.Serialize(source));
-        Assert.Same(original, target);
+        if (original is not null)
+        {
+            Assert.Same(original, target);
+        }
+
         Assert.Equal(source, target);
 
         List<string?>? gone = ["x"];
@@ -152,6 +164,51 @@ public class BuiltInRegistrationTests
         Assert.Throws<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<byte[]?>(data));
         Assert.Throws<ArgumentOutOfRangeException>(() => TolloDeserializer.Deserialize<string?>(data));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+    }
+
+    [Fact]
+    public void Object_arrays_nested_through_their_elements_stop_at_the_depth_limit()
+    {
+        // A registered type whose value is an object array: arrays inside arrays, one level each.
+        TolloTypeMetadata.RegisterSerializer<Boxes?>((Boxes? b, ref Writer w) => { w.Write(Boxes.Id); Serializer.Serialize(b!.Items, ref w); }, false);
+        TolloTypeMetadata.RegisterDeserializer<Boxes?>(
+            Boxes.Id,
+            (out Boxes? b, ref Reader r) => { r.Advance(4); Deserializer.Deserialize(out object?[]? items, ref r); b = new Boxes { Items = items }; },
+            (ref Boxes? b, ref Reader r) => { r.Advance(4); Deserializer.Deserialize(out object?[]? items, ref r); b = new Boxes { Items = items }; },
+            null!,
+            null!,
+            false);
+
+        static byte[] Nest(int levels)
+        {
+            object?[] inner = [];
+            for (int i = 1; i < levels; i++)
+            {
+                inner = [new Boxes { Items = inner }];
+            }
+
+            return TolloSerializer.Serialize(inner);
+        }
+
+        object?[]? deep = TolloDeserializer.Deserialize<object?[]?>(Nest(256));
+        int depth = 1;
+        for (; deep is [Boxes { Items: var items }]; depth++)
+        {
+            deep = items;
+        }
+
+        Assert.Equal(256, depth);
+        TolloNestingLimitException e = Assert.Throws<TolloNestingLimitException>(() => TolloDeserializer.Deserialize<object?[]?>(Nest(257)));
+        Assert.Equal(256, e.Limit);
+        // In place, the outer array counts as well: its element slot holds a value, so the element is read into it.
+        object?[]? target = [new Boxes()];
+        Assert.Throws<TolloNestingLimitException>(() => TolloDeserializer.DeserializeRef(ref target, Nest(257)));
+    }
+
+    private sealed class Boxes
+    {
+        public const int Id = 0x7002;
+        public object?[]? Items;
     }
 
     private sealed class Tagged

@@ -7,18 +7,21 @@ namespace Orvel.Core.Tests.TolloGen;
 public class TextPoolTests
 {
     [Fact]
-    public void Text_to_array_gives_back_its_writer_when_writing_fails()
+    public void Text_to_array_is_written_straight_into_its_result_and_leaves_the_pool_alone()
     {
         BuiltIns.Init();
         TolloArrayBufferWriter shared = TolloSerializer.GetBufferWriter();
         TolloArrayBufferWriter own = TolloSerializer.GetBufferWriter();
         try
         {
+            // The only writer left to take would fail: the text must not need one.
             TolloSerializer.BufferWriters.Clear();
             FailingWriter failing = new();
             TolloSerializer.BufferWriters.Enqueue(failing);
 
-            Assert.Throws<OutOfMemoryException>(() => Serializer.Serialize("abc"));
+            Assert.Equal("80 00 00 03 61 00 62 00 63 00", BuiltIns.Hex(Serializer.Serialize("abc")));
+            Assert.Equal("00", BuiltIns.Hex(Serializer.Serialize((string?)null)));
+            Assert.Equal("80 00 00 00", BuiltIns.Hex(Serializer.Serialize(string.Empty)));
 
             Assert.True(TolloSerializer.BufferWriters.TryDequeue(out TolloArrayBufferWriter? back));
             Assert.Same(failing, back);
