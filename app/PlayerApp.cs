@@ -31,9 +31,10 @@ internal static class PlayerApp
         ArgumentNullException.ThrowIfNull(launch);
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(settings);
-        // The start scene names launcher types, and start-up hooks are found in loaded modules: load the
-        // framework module before the engine looks for either.
-        _ = typeof(Orvel.Core.Bootstrap).Assembly;
+        // The launcher's HTTP stack warms up beside everything below and the engine's start. This also loads the
+        // framework module, which must be loaded before the engine looks for the start scene's launcher types and for
+        // start-up hooks in loaded modules.
+        Orvel.Core.Bootstrap.BeginWarmUp();
         Application.Configure(settings);
         Application.NetworkReachabilityOverride = launch.Offline ? NetworkReachability.NotReachable : player.NetworkOverride;
 

@@ -51,10 +51,17 @@ public class StartupColdStartBenchmarks
     {
         var bench = new StartupColdStartBenchmarks();
         bench.Setup();
-        var watch = Stopwatch.StartNew();
-        typeof(StartupColdStartBenchmarks).GetMethod(method)!.Invoke(bench, null);
-        Console.WriteLine("// " + method + ": " + watch.Elapsed.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture) + " ms");
-        bench.Cleanup();
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            typeof(StartupColdStartBenchmarks).GetMethod(method)!.Invoke(bench, null);
+            Console.WriteLine("// " + method + ": " + watch.Elapsed.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture) + " ms");
+        }
+        finally
+        {
+            // A failed launch must not leave its CDN server process behind.
+            bench.Cleanup();
+        }
     }
 
     [GlobalSetup]
@@ -135,8 +142,8 @@ public class StartupColdStartBenchmarks
         var watch = Stopwatch.StartNew();
         _lastMark = 0;
         using var log = EngineLog.Capture();
-        // What the player does before the engine starts.
-        _ = typeof(Bootstrap).Assembly;
+        // What the player does before the engine starts (PlayerApp.Prepare).
+        Bootstrap.BeginWarmUp();
         _ = System.Reflection.Assembly.Load("Orvel.App");
         Application.Configure(_settings);
         Application.NetworkReachabilityOverride = NetworkReachability.LocalNetwork;

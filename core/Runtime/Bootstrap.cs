@@ -126,6 +126,14 @@ public sealed partial class Bootstrap : SceneComponent
         Application.ScreenOrientation = ScreenOrientation.LandscapeLeft;
     }
 
+    /// <summary>
+    /// Starts warming up the launcher's own machinery (the HTTP stack, the signature checks of manifests) on a worker
+    /// thread and returns at once. The player calls it before the engine starts, so the warm-up runs beside the
+    /// engine's start and the start scene's building; a launcher calls it when created. One warm-up per process; it
+    /// contacts no host.
+    /// </summary>
+    public static void BeginWarmUp() => StartupWarmUp.Start();
+
     /// <summary>Forgets that the store SDK was initialised (tests install a new client per run).</summary>
     internal static void ResetStoreSdkState() => _storeSdkInitialized = false;
 

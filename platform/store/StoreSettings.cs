@@ -14,8 +14,6 @@ public sealed class StoreSettings
     /// <summary>Length of a client token.</summary>
     public const int ClientTokenLength = 40;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
-
     /// <summary>Creates settings and validates them.</summary>
     /// <exception cref="StoreSettingsException">The id or the token is malformed.</exception>
     public StoreSettings(string clientId, string clientToken)
@@ -40,7 +38,7 @@ public sealed class StoreSettings
         StoreSettingsFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<StoreSettingsFile>(json, JsonOptions);
+            file = JsonSerializer.Deserialize(json, StoreSettingsJsonContext.Default.StoreSettingsFile);
         }
         catch (JsonException ex)
         {

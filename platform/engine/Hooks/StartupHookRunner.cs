@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using Orvel.Engine.Diagnostics;
 
 namespace Orvel.Engine.Hooks;
@@ -12,6 +14,7 @@ public static class StartupHookRunner
     private static readonly object Gate = new();
     private static readonly HashSet<MethodInfo> Ran = new();
     private static readonly HashSet<StartupStage> StagesReached = new();
+    private static readonly Dictionary<Assembly, List<(StartupHookAttribute Hook, MethodInfo Method)>> Found = new();
 
     /// <summary>
     /// Runs the not-yet-run hooks of a stage found in the loaded modules and in the engine-using modules
@@ -34,18 +37,14 @@ public static class StartupHookRunner
                 {
                     continue;
                 }
-                foreach (var type in LoadableTypes(assembly))
+                foreach (var (hook, method) in HooksOf(assembly))
                 {
-                    foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (hook.Stage != stage || Ran.Contains(method))
                     {
-                        var hook = method.GetCustomAttribute<StartupHookAttribute>();
-                        if (hook == null || hook.Stage != stage || Ran.Contains(method))
-                        {
-                            continue;
-                        }
-                        Ran.Add(method);
-                        due.Add((hook, method));
+                        continue;
                     }
+                    Ran.Add(method);
+                    due.Add((hook, method));
                 }
             }
         }
@@ -180,6 +179,85 @@ public static class StartupHookRunner
             }
         }
         return false;
+    }
+
+    /// <summary>The hook methods of a module, found once per module (callers hold <see cref="Gate"/>).</summary>
+    private static List<(StartupHookAttribute Hook, MethodInfo Method)> HooksOf(Assembly assembly)
+    {
+        if (!Found.TryGetValue(assembly, out var hooks))
+        {
+            hooks = [];
+            foreach (var method in MarkedMethods(assembly))
+            {
+                if (method.IsStatic && method.GetCustomAttribute<StartupHookAttribute>() is { } hook)
+                {
+                    hooks.Add((hook, method));
+                }
+            }
+            Found[assembly] = hooks;
+        }
+        return hooks;
+    }
+
+    /// <summary>
+    /// The methods a module marks with <see cref="StartupHookAttribute"/>, read from its metadata's attribute table:
+    /// no type of the module is loaded to find them. A module without readable metadata is searched by reflection.
+    /// </summary>
+    private static unsafe List<MethodInfo> MarkedMethods(Assembly assembly)
+    {
+        var methods = new List<MethodInfo>();
+        if (!assembly.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            foreach (var type in LoadableTypes(assembly))
+            {
+                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (method.IsDefined(typeof(StartupHookAttribute), false))
+                    {
+                        methods.Add(method);
+                    }
+                }
+            }
+            return methods;
+        }
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.CustomAttributes)
+        {
+            var attribute = reader.GetCustomAttribute(handle);
+            if (attribute.Parent.Kind == HandleKind.MethodDefinition && IsHookAttribute(reader, attribute.Constructor)
+                && assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(attribute.Parent)) is MethodInfo method)
+            {
+                methods.Add(method);
+            }
+        }
+        return methods;
+    }
+
+    /// <summary>Whether an attribute constructor is <see cref="StartupHookAttribute"/>'s (referenced, or the engine's own).</summary>
+    private static bool IsHookAttribute(MetadataReader reader, EntityHandle constructor)
+    {
+        StringHandle name;
+        StringHandle space;
+        if (constructor.Kind == HandleKind.MemberReference)
+        {
+            var parent = reader.GetMemberReference((MemberReferenceHandle)constructor).Parent;
+            if (parent.Kind != HandleKind.TypeReference)
+            {
+                return false;
+            }
+            var type = reader.GetTypeReference((TypeReferenceHandle)parent);
+            (name, space) = (type.Name, type.Namespace);
+        }
+        else if (constructor.Kind == HandleKind.MethodDefinition)
+        {
+            var type = reader.GetTypeDefinition(reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType());
+            (name, space) = (type.Name, type.Namespace);
+        }
+        else
+        {
+            return false;
+        }
+        return reader.StringComparer.Equals(name, nameof(StartupHookAttribute)) && reader.StringComparer.Equals(space, typeof(StartupHookAttribute).Namespace!);
     }
 
     private static Type[] LoadableTypes(Assembly assembly)

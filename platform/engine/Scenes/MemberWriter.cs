@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Orvel.Engine.Scene;
+using Orvel.Engine.UI;
 
 namespace Orvel.Engine.Scenes;
 
@@ -46,7 +47,10 @@ internal static class MemberWriter
             object? converted;
             try
             {
-                converted = value.Deserialize(memberType, ValueOptions);
+                if (!TryReadPlain(value, memberType, out converted))
+                {
+                    converted = value.Deserialize(memberType, ValueOptions);
+                }
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {
@@ -76,6 +80,80 @@ internal static class MemberWriter
             throw DocumentReader.Fail(source, $"{reference.Where}: reference \"{reference.Path}\" cannot be resolved ({what})");
         }
         Set(reference.Member, reference.Target, value);
+    }
+
+    /// <summary>
+    /// Values of the common member types read straight from the element, as the serializer would read them, without
+    /// its per-type set-up on a cold start. Anything else, and any value these do not take, goes to the serializer,
+    /// which then gives its own result or error.
+    /// </summary>
+    private static bool TryReadPlain(JsonElement value, Type type, out object? result)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                result = value.GetString();
+                return true;
+            case JsonValueKind.String when type == typeof(UiColor):
+                if (UiColor.TryParse(value.GetString()!, out var color))
+                {
+                    result = color;
+                    return true;
+                }
+                break;
+            case JsonValueKind.String when type.IsEnum:
+                // Only a member's own name: numbers, lists and names the enum renames for JSON are the serializer's.
+                string name = value.GetString()!;
+                if (Enum.IsDefined(type, name) && !HasJsonNames(type))
+                {
+                    result = Enum.Parse(type, name);
+                    return true;
+                }
+                break;
+            case JsonValueKind.Null when type == typeof(string):
+                result = null;
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                result = value.GetBoolean();
+                return true;
+            case JsonValueKind.Number:
+                if (type == typeof(float) && value.TryGetSingle(out float single))
+                {
+                    result = single;
+                    return true;
+                }
+                if (type == typeof(int) && value.TryGetInt32(out int int32))
+                {
+                    result = int32;
+                    return true;
+                }
+                if (type == typeof(double) && value.TryGetDouble(out double real))
+                {
+                    result = real;
+                    return true;
+                }
+                if (type == typeof(long) && value.TryGetInt64(out long int64))
+                {
+                    result = int64;
+                    return true;
+                }
+                break;
+        }
+        result = null;
+        return false;
+    }
+
+    /// <summary>Whether an enum gives any member a JSON name of its own.</summary>
+    private static bool HasJsonNames(Type enumType)
+    {
+        foreach (var field in enumType.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.IsDefined(typeof(JsonStringEnumMemberNameAttribute), false))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool IsReference(Type type) => type == typeof(SceneObject) || typeof(SceneComponent).IsAssignableFrom(type);

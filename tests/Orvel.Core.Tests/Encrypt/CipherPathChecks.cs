@@ -31,7 +31,7 @@ internal static class CipherPathChecks
                 return failure;
             }
         }
-        return Xor();
+        return Xor() ?? XorEveryLength();
     }
 
     /// <summary>ChaCha20 pinned to <paramref name="widest"/> against the reference engine for every length up to <see cref="MaxLength"/>.</summary>
@@ -97,6 +97,48 @@ internal static class CipherPathChecks
                 if (!ReferenceXor(data, key, 0).AsSpan().SequenceEqual(whole))
                 {
                     return $"XOR key {keyLength}, data {dataLength}, whole array: wrong bytes";
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// XOR of every length up to <see cref="MaxLength"/>, each from a start at another vector alignment and key phase,
+    /// against a byte-by-byte reference; the bytes on either side of the slice must stay as they were.
+    /// </summary>
+    public static string? XorEveryLength()
+    {
+        var random = new Random(11);
+        int[] keyLengths = [1, 3, 16, 31, 64, 100, 128, 129, 255, 256, 1000, 4096];
+        byte[][] keys = Array.ConvertAll(keyLengths, n =>
+        {
+            byte[] key = new byte[n];
+            random.NextBytes(key);
+            return key;
+        });
+        const int Guard = 64;
+        byte[] original = new byte[Guard + MaxLength + Guard];
+        random.NextBytes(original);
+        byte[] actual = new byte[original.Length];
+        for (int length = 0; length <= MaxLength; length++)
+        {
+            // Three keys per length, in turn, so every key meets lengths of every size and remainder.
+            for (int k = 0; k < 3; k++)
+            {
+                byte[] key = keys[(length + k * 5) % keys.Length];
+                int skip = (length * 7 + k * 23) % Guard;
+                long position = k == 2 ? 4_294_967_296L * 3 + length : random.Next(0, 100_000);
+                original.CopyTo(actual, 0);
+                XorUtil.XorInPlace(actual.AsSpan(skip, length), key, position);
+                for (int i = 0; i < actual.Length; i++)
+                {
+                    byte expected = i >= skip && i < skip + length ? (byte)(original[i] ^ key[(position + i - skip) % key.Length]) : original[i];
+                    if (actual[i] != expected)
+                    {
+                        string where = i < skip ? "before the slice" : i >= skip + length ? "after the slice" : "in the slice";
+                        return $"XOR key {key.Length}, data {length} from byte {skip}, position {position}: wrong byte {where} at {i}";
+                    }
                 }
             }
         }

@@ -8,6 +8,9 @@ public class XorUtilTests
     public void WrapsAroundTheKeyFromAnyPositionForEveryKeyShape() => Assert.Null(CipherPathChecks.Xor());
 
     [Fact]
+    public void EveryLengthFromEveryAlignmentChangesOnlyItsSlice() => Assert.Null(CipherPathChecks.XorEveryLength());
+
+    [Fact]
     public void TransformsOnlyTheGivenSlice()
     {
         byte[] key = [1, 2, 3];

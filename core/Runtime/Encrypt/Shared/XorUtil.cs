@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -12,11 +13,11 @@ namespace Orvel.Core.Encrypt.Shared;
 [SkipLocalsInit] // the stack pattern is written in full before it is read
 public static class XorUtil
 {
-    // Keys at least this long are XORed run by run straight from the key array; shorter keys are
-    // first laid out as a repeated pattern on the stack so the loop never runs on tiny segments.
-    private const int DirectRunKeyLength = 256;
+    // Keys at least this long (at least one unrolled step of the widest vectors) are read straight from the key
+    // array; shorter keys are first laid out as a repeated pattern on the stack.
+    private const int DirectKeyLength = 256;
 
-    // Largest stack pattern laid out only so that its loads are aligned.
+    // Longest period a stack pattern is stretched to only so that its loads are aligned.
     private const int MaxAlignedPattern = 4096;
 
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
@@ -51,7 +52,7 @@ public static class XorUtil
 
         ArgumentOutOfRangeException.ThrowIfNegative(position);
         // Positions below 4 GiB (every buffer, nearly every file) take the cheaper 32-bit remainder.
-        int phase = position <= uint.MaxValue ? (int)((uint)position % (uint)keyLength) : (int)(position % keyLength);
+        int phase = position == 0 ? 0 : position <= uint.MaxValue ? (int)((uint)position % (uint)keyLength) : (int)(position % keyLength);
 
         // Only the widest width is used (shorter data goes byte by byte), so a machine compiles one vector variant.
         if (Vector512.IsHardwareAccelerated)
@@ -79,9 +80,9 @@ public static class XorUtil
         {
             XorScalar(data, key, phase);
         }
-        else if (key.Length >= DirectRunKeyLength)
+        else if (key.Length >= DirectKeyLength)
         {
-            XorByRuns<TLanes>(data, key, phase);
+            XorFromKey<TLanes>(data, key, phase);
         }
         else
         {
@@ -101,77 +102,140 @@ public static class XorUtil
         }
     }
 
-    // Long keys: each run of data lines up with a contiguous stretch of the key.
-    private static void XorByRuns<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
+    // Long keys are read where they lie. A step that would run past the key's end reads a seam on the stack instead:
+    // the key's last step followed by its first, so the step continues across the wrap.
+    private static void XorFromKey<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
-        while (!data.IsEmpty)
-        {
-            int run = Math.Min(key.Length - phase, data.Length);
-            XorSpans<TLanes>(data[..run], key.Slice(phase, run));
-            data = data[run..];
-            phase = 0;
-        }
+        int step = 4 * TLanes.Width;
+        Span<byte> seam = stackalloc byte[2 * step];
+        key[^step..].CopyTo(seam);
+        key[..step].CopyTo(seam[step..]);
+        var walk = new PatternWalk(ref MemoryMarshal.GetReference(key), (nuint)key.Length, (nuint)key.Length, inRegisters: false, ref MemoryMarshal.GetReference(seam), (nuint)(key.Length - step));
+        XorWalk<TLanes>(data, ref walk, (nuint)phase, HeadLength<TLanes>(data));
     }
 
     // Short keys: the key laid out on the stack as a repeated pattern of period P (a multiple of the key length, at
     // least one unrolled step of four vectors) followed by one more step, so a load at any offset below P reads a
-    // whole step. The data is walked from its first vector-aligned byte and the pattern starts at the key byte that
-    // meets it. Where P can also be a multiple of the vector width without the pattern growing past a fraction of the
-    // data, the pattern is aligned too, so no load splits across cache lines.
+    // whole step. The pattern starts at the key byte that meets the data's first vector-aligned byte. Where P can
+    // also be a multiple of the vector width without the pattern growing past a small size or a fraction of the
+    // data, it is, and the pattern is aligned too, so no load in the main loop splits across cache lines.
     private static void XorByPattern<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
         int width = TLanes.Width;
         int step = 4 * width;
         int keyLength = key.Length;
-        ref byte dst = ref MemoryMarshal.GetReference(data);
-        nuint length = (nuint)data.Length;
         nuint w = (nuint)width;
-        nuint i = 0;
+        nuint head = HeadLength<TLanes>(data);
 
-        nuint head = Math.Min(length, (0 - AddressOf(ref dst)) & (w - 1));
-        for (; i < head; i++)
-        {
-            Unsafe.Add(ref dst, i) ^= key[phase];
-            if (++phase == keyLength)
-            {
-                phase = 0;
-            }
-        }
-
-        int unit = keyLength / Gcd(keyLength, width) * width;
-        bool aligned = unit + step <= Math.Min(MaxAlignedPattern, data.Length / 4);
-        if (!aligned)
+        // The least common multiple of the key length and the (power-of-two) width, without a division.
+        int unit = (keyLength & -keyLength) >= width ? keyLength : (keyLength >> BitOperations.TrailingZeroCount(keyLength)) * width;
+        if (unit > MaxAlignedPattern || unit + step > data.Length / 4)
         {
             unit = keyLength;
         }
-        int period = (step + unit - 1) / unit * unit;
-        Span<byte> stack = stackalloc byte[period + step + width];
-        Span<byte> pattern = stack.Slice((int)((0 - AddressOf(ref MemoryMarshal.GetReference(stack))) & (w - 1)), period + step);
-        key[phase..].CopyTo(pattern);
-        key[..phase].CopyTo(pattern[(keyLength - phase)..]);
-        for (int filled = keyLength; filled < pattern.Length; filled *= 2)
+        int period = unit >= step ? unit : (step + unit - 1) / unit * unit;
+        // A period of one step is held in registers: the pattern then only has to cover the head and tail vectors.
+        int patternLength = period + (period == step ? width : step);
+        // Room to align the pattern, and for the last vector of its layout running past the end.
+        Span<byte> stack = stackalloc byte[patternLength + 2 * width];
+        Span<byte> pattern = stack[(int)((0 - AddressOf(ref MemoryMarshal.GetReference(stack))) & (w - 1))..];
+
+        // The pattern's vectors are read from the key where they lie within it. A key shorter than a vector is first
+        // repeated until any vector of it is one run; a longer key gets a seam of its last vector and its first.
+        Span<byte> run = stackalloc byte[2 * width];
+        scoped PatternWalk source;
+        if (keyLength >= width)
         {
-            int copy = Math.Min(filled, pattern.Length - filled);
-            pattern[..copy].CopyTo(pattern[filled..]);
+            key[^width..].CopyTo(run);
+            key[..width].CopyTo(run[width..]);
+            source = new PatternWalk(ref MemoryMarshal.GetReference(key), (nuint)keyLength, (nuint)keyLength, inRegisters: false, ref MemoryMarshal.GetReference(run), (nuint)(keyLength - width));
+        }
+        else
+        {
+            key.CopyTo(run);
+            for (int filled = keyLength; filled < run.Length; filled *= 2)
+            {
+                run[..Math.Min(filled, run.Length - filled)].CopyTo(run[filled..]);
+            }
+            ref byte repeated = ref MemoryMarshal.GetReference(run);
+            source = new PatternWalk(ref repeated, (nuint)keyLength, (nuint)run.Length, inRegisters: false, ref repeated, 0);
+        }
+        ref byte pat = ref MemoryMarshal.GetReference(pattern);
+        // Key offsets of the pattern's vectors; below a key of one vector they take the only divisions here.
+        nuint length = (nuint)keyLength;
+        nuint o = (nuint)phase + head;
+        nuint advance = w;
+        if (length >= w)
+        {
+            o = o >= length ? o - length : o;
+            advance = length == w ? 0 : w;
+        }
+        else
+        {
+            o %= length;
+            advance %= length;
+        }
+        for (nuint j = 0; j < (nuint)patternLength; j += w)
+        {
+            TLanes.Copy(ref source.Source(o, w, out nuint at), at, ref pat, j);
+            o += advance;
+            if (o >= length)
+            {
+                o -= length;
+            }
         }
 
-        ref byte pat = ref MemoryMarshal.GetReference(pattern);
-        nuint p = 0;
-        nuint per = (nuint)period;
-        if (per == 4 * w)
+        var walk = new PatternWalk(ref pat, (nuint)period, (nuint)patternLength, inRegisters: period == step, ref pat, 0);
+        // The walk starts at the data's first byte: the pattern offset that meets the aligned byte at head is 0.
+        XorWalk<TLanes>(data, ref walk, head == 0 ? 0 : (nuint)period - head, head);
+    }
+
+    // The bytes before the data's first vector-aligned one. Read once per call and used throughout, so a move of the
+    // array by the collector costs speed, never correctness.
+    private static nuint HeadLength<TLanes>(Span<byte> data)
+        where TLanes : struct, ILanes => (0 - AddressOf(ref MemoryMarshal.GetReference(data))) & (nuint)(TLanes.Width - 1);
+
+    private static unsafe nuint AddressOf(ref byte value) => (nuint)Unsafe.AsPointer(ref value);
+
+    /// <summary>
+    /// XORs all of <paramref name="data"/> (at least one vector long) with the walk's pattern, the data's first byte
+    /// meeting pattern offset <paramref name="p"/>. The <paramref name="head"/> bytes before the first vector-aligned
+    /// one and those after the last whole vector each take one vector, of which only their lanes change; the rest
+    /// goes by aligned vectors.
+    /// </summary>
+    private static void XorWalk<TLanes>(Span<byte> data, ref PatternWalk walk, nuint p, nuint head)
+        where TLanes : struct, ILanes
+    {
+        ref byte dst = ref MemoryMarshal.GetReference(data);
+        nuint length = (nuint)data.Length;
+        nuint w = (nuint)TLanes.Width;
+        nuint step = 4 * w;
+        nuint per = walk.Period;
+        nuint i = head;
+        if (i != 0)
+        {
+            TLanes.XorLanes(ref dst, 0, ref walk.Source(p, w, out nuint at), at, 0, (int)i);
+            p += i;
+            if (p >= per)
+            {
+                p -= per;
+            }
+        }
+
+        if (walk.InRegisters)
         {
             // A key whose period is one step (its length divides it): the pattern stays in registers.
-            nuint whole = (length - i) / (4 * w) * (4 * w);
-            TLanes.XorRepeating(ref Unsafe.Add(ref dst, i), whole, ref pat);
+            nuint whole = (length - i) / step * step;
+            TLanes.XorRepeating(ref Unsafe.Add(ref dst, i), whole, ref walk.Pattern);
             i += whole;
         }
 
-        for (; i + 4 * w <= length; i += 4 * w)
+        for (; i + step <= length; i += step)
         {
-            TLanes.Xor4(ref dst, i, ref pat, p);
-            p += 4 * w;
+            TLanes.Xor4(ref dst, i, ref walk.Source(p, step, out nuint at), at);
+            p += step;
             if (p >= per)
             {
                 p -= per;
@@ -180,7 +244,7 @@ public static class XorUtil
 
         for (; i + w <= length; i += w)
         {
-            TLanes.Xor(ref dst, i, ref pat, p);
+            TLanes.Xor(ref dst, i, ref walk.Source(p, w, out nuint at), at);
             p += w;
             if (p >= per)
             {
@@ -188,49 +252,51 @@ public static class XorUtil
             }
         }
 
-        for (; i < length; i++)
+        nuint rest = length - i;
+        if (rest != 0)
         {
-            Unsafe.Add(ref dst, i) ^= Unsafe.Add(ref pat, p);
-            if (++p == per)
+            // The last vector of the data, of which only the bytes from i on change.
+            nuint back = w - rest;
+            p = p >= back ? p - back : p + per - back;
+            TLanes.XorLanes(ref dst, length - w, ref walk.Source(p, w, out nuint at), at, (int)back, (int)w);
+        }
+    }
+
+    /// <summary>
+    /// Where pattern bytes come from: <see cref="Pattern"/> holds <see cref="Valid"/> readable bytes of a pattern of
+    /// period <see cref="Period"/> (one step held in registers when <see cref="InRegisters"/>); a read that would pass
+    /// its end reads the same bytes from the seam, whose offset 0 is pattern offset <see cref="_seamStart"/>.
+    /// </summary>
+    private readonly ref struct PatternWalk
+    {
+        public readonly ref byte Pattern;
+        public readonly nuint Period;
+        public readonly nuint Valid;
+        public readonly bool InRegisters;
+        private readonly ref byte _seam;
+        private readonly nuint _seamStart;
+
+        public PatternWalk(ref byte pattern, nuint period, nuint valid, bool inRegisters, ref byte seam, nuint seamStart)
+        {
+            Pattern = ref pattern;
+            Period = period;
+            Valid = valid;
+            InRegisters = inRegisters;
+            _seam = ref seam;
+            _seamStart = seamStart;
+        }
+
+        /// <summary>The base to read <paramref name="count"/> pattern bytes from offset <paramref name="p"/> at, and that offset there.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ref byte Source(nuint p, nuint count, out nuint at)
+        {
+            if (p + count <= Valid)
             {
-                p = 0;
+                at = p;
+                return ref Pattern;
             }
-        }
-    }
-
-    private static int Gcd(int a, int b)
-    {
-        while (b != 0)
-        {
-            (a, b) = (b, a % b);
-        }
-        return a;
-    }
-
-    // Only the alignment is read: a move of the array by the collector costs speed, never correctness.
-    private static unsafe nuint AddressOf(ref byte value) => (nuint)Unsafe.AsPointer(ref value);
-
-    private static void XorSpans<TLanes>(Span<byte> data, ReadOnlySpan<byte> key)
-        where TLanes : struct, ILanes
-    {
-        ref byte dst = ref MemoryMarshal.GetReference(data);
-        ref byte src = ref MemoryMarshal.GetReference(key);
-        nuint length = (nuint)data.Length;
-        nuint w = (nuint)TLanes.Width;
-        nuint i = 0;
-        for (; i + 4 * w <= length; i += 4 * w)
-        {
-            TLanes.Xor4(ref dst, i, ref src, i);
-        }
-
-        for (; i + w <= length; i += w)
-        {
-            TLanes.Xor(ref dst, i, ref src, i);
-        }
-
-        for (; i < length; i++)
-        {
-            Unsafe.Add(ref dst, i) ^= Unsafe.Add(ref src, i);
+            at = p - _seamStart;
+            return ref _seam;
         }
     }
 
@@ -245,11 +311,29 @@ public static class XorUtil
 
         /// <summary>XORs <paramref name="length"/> bytes (a multiple of four vectors) with the four vectors at <paramref name="pattern"/>, repeated.</summary>
         static abstract void XorRepeating(ref byte dst, nuint length, ref byte pattern);
+
+        /// <summary>XORs only lanes <paramref name="from"/> to <paramref name="to"/> (exclusive) of the vector at <c>dst + i</c>; the others are written back unchanged.</summary>
+        static abstract void XorLanes(ref byte dst, nuint i, ref byte src, nuint j, int from, int to);
+
+        /// <summary>Copies the vector at <c>src + j</c> to <c>dst + i</c>.</summary>
+        static abstract void Copy(ref byte src, nuint j, ref byte dst, nuint i);
     }
 
     private readonly struct Lanes512 : ILanes
     {
         public static int Width => Vector512<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void XorLanes(ref byte dst, nuint i, ref byte src, nuint j, int from, int to)
+        {
+            var lane = Vector512<byte>.Indices;
+            var chosen = Vector512.GreaterThanOrEqual(lane, Vector512.Create((byte)from)) & Vector512.LessThan(lane, Vector512.Create((byte)to));
+            var d = Vector512.LoadUnsafe(ref dst, i);
+            Vector512.ConditionalSelect(chosen, d ^ Vector512.LoadUnsafe(ref src, j), d).StoreUnsafe(ref dst, i);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Copy(ref byte src, nuint j, ref byte dst, nuint i) => Vector512.LoadUnsafe(ref src, j).StoreUnsafe(ref dst, i);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
@@ -291,6 +375,18 @@ public static class XorUtil
         public static int Width => Vector256<byte>.Count;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void XorLanes(ref byte dst, nuint i, ref byte src, nuint j, int from, int to)
+        {
+            var lane = Vector256<byte>.Indices;
+            var chosen = Vector256.GreaterThanOrEqual(lane, Vector256.Create((byte)from)) & Vector256.LessThan(lane, Vector256.Create((byte)to));
+            var d = Vector256.LoadUnsafe(ref dst, i);
+            Vector256.ConditionalSelect(chosen, d ^ Vector256.LoadUnsafe(ref src, j), d).StoreUnsafe(ref dst, i);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Copy(ref byte src, nuint j, ref byte dst, nuint i) => Vector256.LoadUnsafe(ref src, j).StoreUnsafe(ref dst, i);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
             (Vector256.LoadUnsafe(ref dst, i) ^ Vector256.LoadUnsafe(ref src, j)).StoreUnsafe(ref dst, i);
 
@@ -328,6 +424,18 @@ public static class XorUtil
     private readonly struct Lanes128 : ILanes
     {
         public static int Width => Vector128<byte>.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void XorLanes(ref byte dst, nuint i, ref byte src, nuint j, int from, int to)
+        {
+            var lane = Vector128<byte>.Indices;
+            var chosen = Vector128.GreaterThanOrEqual(lane, Vector128.Create((byte)from)) & Vector128.LessThan(lane, Vector128.Create((byte)to));
+            var d = Vector128.LoadUnsafe(ref dst, i);
+            Vector128.ConditionalSelect(chosen, d ^ Vector128.LoadUnsafe(ref src, j), d).StoreUnsafe(ref dst, i);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Copy(ref byte src, nuint j, ref byte dst, nuint i) => Vector128.LoadUnsafe(ref src, j).StoreUnsafe(ref dst, i);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Xor(ref byte dst, nuint i, ref byte src, nuint j) =>
