@@ -114,13 +114,5 @@ public class ContentUpdateBenchmarks
     }
 
     private T Run<T>(T op)
-        where T : AssetOperation
-    {
-        while (!op.IsDone)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        return op.Status == OperationStatus.Succeeded ? op : throw new InvalidOperationException(op.Error);
-    }
+        where T : AssetOperation => BenchOperations.Run(_host, op);
 }

@@ -37,7 +37,7 @@ public class PlayerStartLoadBenchmarks
     public bool Compressed { get; set; }
 
     [Params("warm", "cold")]
-    public string PageCache { get; set; } = string.Empty;
+    public string Cache { get; set; } = string.Empty;
 
     [GlobalSetup]
     public void Setup()
@@ -45,14 +45,7 @@ public class PlayerStartLoadBenchmarks
         EngineLog.ConsoleEnabled = false;
         _root = Path.Combine(Path.GetTempPath(), "orvel-bench-start-" + Guid.NewGuid().ToString("N")[..8]);
         string assets = RealisticPackage.Write(Path.Combine(_root, "assets"));
-        var keys = new KeyOptions
-        {
-            ResourcesFolder = Path.Combine(_root, "app", "Resources"),
-            SettingsFile = Path.Combine(_root, "app", "asset-settings.json"),
-            AssetsFolder = assets,
-            PrivateKeyPath = Path.Combine(_root, "private", "k.pem"),
-        };
-        KeyTool.Generate(keys);
+        var keys = BenchKeys.Generate(_root, assets);
         var packed = PackageBuilder.Build(new PackOptions
         {
             AssetsFolder = assets,
@@ -73,8 +66,7 @@ public class PlayerStartLoadBenchmarks
         File.Copy(packed.ManifestPath, Path.Combine(cache, Package, "manifests", Path.GetFileName(packed.ManifestPath)));
         Console.WriteLine($"// {(Compressed ? "zstd 9" : "plain")} bundle: {bundle.FileSize} bytes stored");
 
-        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(keys.SettingsFile))!;
-        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = settings[KeyTool.PublicKeyProperty]!.GetValue<string>() });
+        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = BenchKeys.PublicKey(keys) });
         _host = new HeadlessHost();
         AssetPackageManager.Initialize();
         var xor = KeyAssetFile.ReadXor(keys.ResourcesFolder);
@@ -98,13 +90,9 @@ public class PlayerStartLoadBenchmarks
     public void NewStart()
     {
         Run(_package.UpdateManifestAsync(_version, 60));
-        if (PageCache == "cold")
+        if (Cache == "cold")
         {
-            using var file = new FileStream(_bundlePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (PosixFadvise((int)file.SafeFileHandle.DangerousGetHandle(), 0, 0, DontNeed) != 0)
-            {
-                throw new InvalidOperationException("posix_fadvise failed");
-            }
+            PageCache.Evict(_bundlePath);
         }
     }
 
@@ -121,21 +109,5 @@ public class PlayerStartLoadBenchmarks
         return length;
     }
 
-    private const int DontNeed = 4;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "posix_fadvise")]
-    private static extern int PosixFadvise(int fd, long offset, long length, int advice);
-
-    private void Run(AssetOperation op)
-    {
-        while (!op.IsDone)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        if (op.Status != OperationStatus.Succeeded)
-        {
-            throw new InvalidOperationException(op.Error);
-        }
-    }
+    private void Run(AssetOperation op) => BenchOperations.Run(_host, op);
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using Orvel.Core.Encrypt;
 using Orvel.Tools.Packing;
 
@@ -45,14 +44,7 @@ internal sealed class UpdateScenario : IDisposable
     {
         string root = Path.Combine(Path.GetTempPath(), "orvel-bench-update-" + Guid.NewGuid().ToString("N")[..8]);
         string oldAssets = RealisticPackage.Write(Path.Combine(root, "assets-1"));
-        var keys = new KeyOptions
-        {
-            ResourcesFolder = Path.Combine(root, "app", "Resources"),
-            SettingsFile = Path.Combine(root, "app", "asset-settings.json"),
-            AssetsFolder = oldAssets,
-            PrivateKeyPath = Path.Combine(root, "private", "k.pem"),
-        };
-        KeyTool.Generate(keys);
+        var keys = BenchKeys.Generate(root, oldAssets);
         string newAssets = Path.Combine(root, "assets-2");
         Copy(oldAssets, newAssets);
         var (oldModule, newModule) = change == "code module" ? BuildModules(root) : (SampleModule(), SampleModule());
@@ -77,7 +69,7 @@ internal sealed class UpdateScenario : IDisposable
     };
 
     /// <summary>The manifest public key the packs are signed for.</summary>
-    public string PublicKey => JsonNode.Parse(File.ReadAllText(Keys.SettingsFile))![KeyTool.PublicKeyProperty]!.GetValue<string>();
+    public string PublicKey => BenchKeys.PublicKey(Keys);
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 

@@ -28,8 +28,14 @@ public sealed partial class AssetPackage
         var previousRelease = previous != null ? new InstalledRelease(previous.PackageVersion, previous.Release) : null;
         await ReleaseStore.RecordInstalledAsync(folder, new InstalledRelease(active.PackageVersion, active.Release), previousRelease).ConfigureAwait(false);
 
-        var bundles = active.Bundles.Concat(previous?.Bundles ?? []).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+        // A manifest made active since this update began (a second update of the package) keeps its files too.
+        var current = _manifest;
+        var bundles = active.Bundles.Concat(previous?.Bundles ?? []).Concat(current?.Bundles ?? []).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
         var manifests = new HashSet<string>(StringComparer.Ordinal) { activeFile };
+        if (current != null)
+        {
+            manifests.Add(PackageLayout.ManifestFileName(PackageName, current.PackageVersion));
+        }
         if (previous != null)
         {
             manifests.Add(PackageLayout.ManifestFileName(PackageName, previous.PackageVersion));

@@ -55,18 +55,7 @@ public sealed class PackageDownloader : BackgroundOperation
     /// Bytes to download: a patch's size for a bundle that travels as its patch, the bundle's size otherwise. A patch
     /// that cannot be used adds the rest of its bundle's size when the bundle is fetched whole instead.
     /// </summary>
-    public long TotalDownloadBytes
-    {
-        get
-        {
-            long sum = 0;
-            for (int i = 0; i < _planned.Length; i++)
-            {
-                sum += Volatile.Read(ref _planned[i]);
-            }
-            return sum;
-        }
-    }
+    public long TotalDownloadBytes => Sum(_planned);
 
     /// <summary>Bundles of <see cref="TotalDownloadCount"/> that travel as patches (as planned; a patch that fails is fetched whole).</summary>
     public int PatchedDownloadCount => _files.Count(f => f.Patch != null);
@@ -75,18 +64,7 @@ public sealed class PackageDownloader : BackgroundOperation
     public int CurrentDownloadCount => Volatile.Read(ref _finished);
 
     /// <summary>Bytes received so far.</summary>
-    public long CurrentDownloadBytes
-    {
-        get
-        {
-            long sum = 0;
-            for (int i = 0; i < _received.Length; i++)
-            {
-                sum += Volatile.Read(ref _received[i]);
-            }
-            return sum;
-        }
-    }
+    public long CurrentDownloadBytes => Sum(_received);
 
     /// <summary>Most files fetched at once.</summary>
     public int MaxConcurrency { get; }
@@ -342,6 +320,16 @@ public sealed class PackageDownloader : BackgroundOperation
     {
         double seconds = 0.4 * Math.Pow(2, Math.Clamp(retry - 1, 0, 16)) * (0.5 + Math.Clamp(jitter, 0, 1));
         return TimeSpan.FromSeconds(Math.Min(seconds, MaxRetryDelay.TotalSeconds));
+    }
+
+    private static long Sum(long[] counts)
+    {
+        long sum = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            sum += Volatile.Read(ref counts[i]);
+        }
+        return sum;
     }
 
     /// <summary>An answer that asking again would only repeat: the file is not there, or it is not what the manifest signs.</summary>
