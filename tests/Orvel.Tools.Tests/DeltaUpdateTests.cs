@@ -109,6 +109,42 @@ public sealed class DeltaUpdateTests(PackWorkspace workspace)
     }
 
     [Theory]
+    [InlineData("changed in the output folder")]
+    [InlineData("gone from the output folder")]
+    [InlineData("packed with other keys")]
+    public void ABaseThePackerCannotRebuildFromGetsNoPatch(string fault)
+    {
+        string cdn = workspace.NewFolder("cdn");
+        var first = PackageBuilder.Build(Release(EncryptionOption.Xor, cdn, 0));
+        string basePath = Path.Combine(first.PackageFolder, first.Manifest.FindBundle(PackWorkspace.ImageLocation)!.FileName);
+        var options = Release(EncryptionOption.Xor, cdn, 1);
+        switch (fault)
+        {
+            case "changed in the output folder":
+                byte[] stored = File.ReadAllBytes(basePath);
+                stored[stored.Length / 2] ^= 1;
+                File.WriteAllBytes(basePath, stored);
+                break;
+            case "gone from the output folder":
+                File.Delete(basePath);
+                break;
+            default:
+                // The earlier manifest does not verify with these keys: no base comes from it.
+                string keys = workspace.NewFolder("other-keys"), privateKey = Path.Combine(workspace.NewFolder("other-private"), "k.pem");
+                KeyTool.Generate(new KeyOptions { ResourcesFolder = Path.Combine(keys, "res"), SettingsFile = Path.Combine(keys, "s.json"), AssetsFolder = Path.Combine(keys, "a"), PrivateKeyPath = privateKey });
+                options = options with { ResourcesFolder = Path.Combine(keys, "res"), PrivateKeyPath = privateKey };
+                break;
+        }
+        using var progress = new StringWriter();
+        var second = PackageBuilder.Build(options with { Progress = progress });
+        Assert.DoesNotContain(ManifestPatches.SectionName, second.Manifest.Sections.Keys);
+        if (fault != "packed with other keys")
+        {
+            Assert.Contains("no patch from " + Path.GetFileName(basePath), progress.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("corrupt patch on the host")]
     [InlineData("patch missing on the host")]
     [InlineData("base missing from the cache")]

@@ -77,18 +77,20 @@ internal sealed class PatchBuilder
             return null;
         }
         byte[] plain = BundlePlainForm.Decode(container);
+        // The record that is signed is the one each patch is checked with.
+        var record = new PatchedBundle(target.FileName, plain.LongLength, _options.Compression, []);
         var patches = new List<BundlePatch>(bases.Count);
         foreach (var basis in bases)
         {
-            if (Make(target, basis, plain, stored) is { } patch)
+            if (Make(record, target, basis, plain, stored) is { } patch)
             {
                 patches.Add(patch);
             }
         }
-        return new PatchedBundle(target.FileName, plain.Length, _options.Compression, patches);
+        return record with { Patches = patches };
     }
 
-    private BundlePatch? Make(ManifestBundle target, ManifestBundle basis, byte[] plain, byte[] stored)
+    private BundlePatch? Make(PatchedBundle record, ManifestBundle target, ManifestBundle basis, byte[] plain, byte[] stored)
     {
         string basePath = Path.Combine(_packageFolder, basis.FileName);
         byte[] baseStored;
@@ -124,7 +126,7 @@ internal sealed class PatchBuilder
         try
         {
             // Exactly what a player does with the files a host would send it.
-            BundlePatcher.Rebuild(baseStored, (byte[])patchBytes.Clone(), new PatchedBundle(target.FileName, plain.LongLength, _options.Compression, [patch]), patch, target, _cipher.PlayerCipher, _cipher.PlayerCipher);
+            BundlePatcher.Rebuild(baseStored, (byte[])patchBytes.Clone(), record with { Patches = [patch] }, patch, target, _cipher.PlayerCipher, _cipher.PlayerCipher);
         }
         catch (Exception e) when (e is AssetPackageException or BundleFormatException or CryptographicException)
         {
