@@ -25,8 +25,12 @@ public sealed partial class AssetPackage
         PackageManifest? previous = recorded.Active == null
             ? await NewestCompleteBelowAsync(cache, active).ConfigureAwait(false)
             : before != null && before.Version != active.PackageVersion ? await CachedManifestAsync(cache, before.Version).ConfigureAwait(false) : null;
+        var activeRelease = new InstalledRelease(active.PackageVersion, active.Release);
         var previousRelease = previous != null ? new InstalledRelease(previous.PackageVersion, previous.Release) : null;
-        await ReleaseStore.RecordInstalledAsync(folder, new InstalledRelease(active.PackageVersion, active.Release), previousRelease).ConfigureAwait(false);
+        if (recorded != new CachedReleases(activeRelease, previousRelease))
+        {
+            await ReleaseStore.RecordInstalledAsync(folder, activeRelease, previousRelease).ConfigureAwait(false);
+        }
 
         // A manifest made active since this update began (a second update of the package) keeps its files too.
         var current = _manifest;
