@@ -129,16 +129,5 @@ public class PackageDownloadBenchmarks
         Run(downloader);
     }
 
-    private void Run(AssetOperation op)
-    {
-        while (!op.IsDone)
-        {
-            _host.Step();
-            Thread.Sleep(0);
-        }
-        if (op.Status != OperationStatus.Succeeded)
-        {
-            throw new InvalidOperationException(op.Error);
-        }
-    }
+    private void Run(AssetOperation op) => BenchOperations.Run(_host, op);
 }

@@ -75,23 +75,11 @@ public class StreamAssetLoadBenchmarks
 
     /// <summary>Drops the bundle file's pages from the page cache (this file only), as after a restart.</summary>
     [IterationSetup(Target = nameof(LoadOneAssetCold))]
-    public void EvictBundleFile()
-    {
-        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (PosixFadvise((int)file.SafeFileHandle.DangerousGetHandle(), 0, 0, DontNeed) != 0)
-        {
-            throw new InvalidOperationException("posix_fadvise failed");
-        }
-    }
+    public void EvictBundleFile() => PageCache.Evict(_path);
 
     /// <summary>The same load with the bundle file read from the disk rather than the page cache.</summary>
     [Benchmark]
     public int LoadOneAssetCold() => _bundle.LoadAsset(_location)!.Bytes.Length;
-
-    private const int DontNeed = 4;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "posix_fadvise")]
-    private static extern int PosixFadvise(int fd, long offset, long length, int advice);
 
     /// <summary>Counts what the bundle reads from the wrapped stream.</summary>
     private sealed class CountingStream(Stream inner) : Stream

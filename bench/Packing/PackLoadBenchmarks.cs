@@ -41,14 +41,7 @@ public class PackLoadBenchmarks
         byte[] data = new byte[SizeMiB << 20];
         new Random(1).NextBytes(data);
         File.WriteAllBytes(Path.Combine(_assets, "Data", "blob.bytes"), data);
-        _keys = new KeyOptions
-        {
-            ResourcesFolder = Path.Combine(_root, "app", "Resources"),
-            SettingsFile = Path.Combine(_root, "app", "asset-settings.json"),
-            AssetsFolder = Path.Combine(_root, "keys-assets"),
-            PrivateKeyPath = Path.Combine(_root, "private", "k.pem"),
-        };
-        KeyTool.Generate(_keys);
+        _keys = BenchKeys.Generate(_root, Path.Combine(_root, "keys-assets"));
         var result = Pack();
         var bundle = result.Manifest.Bundles[0];
         _info = new BundleFileInfo(bundle.BundleName, Path.Combine(result.PackageFolder, bundle.FileName), bundle.BundleCrc);

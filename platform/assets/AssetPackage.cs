@@ -271,24 +271,39 @@ public sealed partial class AssetPackage
         }
     }
 
-    /// <summary>A downloader for every bundle file of the active manifest that neither the cache nor the packaged copy holds.</summary>
+    /// <summary>
+    /// A downloader for every bundle file of the active manifest that neither the cache nor the packaged copy holds;
+    /// a bundle the manifest lists a patch for, whose base this install holds, travels as the smallest such patch when
+    /// that is smaller than the bundle. When every file is in place the cache is tidied (see <see cref="TidyCacheAsync"/>).
+    /// </summary>
     /// <param name="maxConcurrency">Most files fetched at once.</param>
     /// <param name="retries">Extra attempts for each failed file.</param>
     public PackageDownloader CreateDownloader(int maxConcurrency, int retries)
     {
         var manifest = _manifest ?? throw new InvalidOperationException("The package has no active manifest.");
-        var missing = new List<ManifestBundle>();
+        var missing = new List<DownloadItem>();
         if (!_offline)
         {
+            var patched = PatchesOf(manifest);
             foreach (var b in manifest.Bundles)
             {
                 if (Locate(b) == null)
                 {
-                    missing.Add(b);
+                    missing.Add(new DownloadItem(b, PlanPatch(b, patched)));
                 }
             }
         }
-        var downloader = new PackageDownloader(this, missing, _cache != null ? BundleFolder(_cache) : string.Empty, _cache?.RemoteServices, maxConcurrency, retries, _life.Token);
+        var cache = _cache;
+        var downloader = new PackageDownloader(
+            this,
+            missing,
+            cache != null ? BundleFolder(cache) : string.Empty,
+            cache != null ? PatchFolder(cache) : string.Empty,
+            cache?.RemoteServices,
+            cache != null && !_offline ? () => TidyCacheAsync(cache, manifest) : null,
+            maxConcurrency,
+            retries,
+            _life.Token);
         AssetPackageManager.Register(downloader);
         return downloader;
     }
@@ -581,20 +596,23 @@ public sealed partial class AssetPackage
         }
     }
 
-    private (string Path, FileSystemParameters Fs)? Locate(ManifestBundle entry)
+    private (string Path, FileSystemParameters Fs)? Locate(ManifestBundle entry) => Locate(entry.FileName, entry.FileSize);
+
+    /// <summary>A bundle file of that name and size in the cache, else in the packaged copy, or null.</summary>
+    private (string Path, FileSystemParameters Fs)? Locate(string fileName, long fileSize)
     {
         if (_cache != null)
         {
-            string cached = PackageLayout.Resolve(BundleFolder(_cache), entry.FileName);
-            if (File.Exists(cached) && new FileInfo(cached).Length == entry.FileSize)
+            string cached = PackageLayout.Resolve(BundleFolder(_cache), fileName);
+            if (File.Exists(cached) && new FileInfo(cached).Length == fileSize)
             {
                 return (cached, _cache);
             }
         }
         if (_builtin != null)
         {
-            string packaged = PackageLayout.Resolve(_builtin.PackageFolder(PackageName), entry.FileName);
-            if (File.Exists(packaged) && new FileInfo(packaged).Length == entry.FileSize)
+            string packaged = PackageLayout.Resolve(_builtin.PackageFolder(PackageName), fileName);
+            if (File.Exists(packaged) && new FileInfo(packaged).Length == fileSize)
             {
                 return (packaged, _builtin);
             }
@@ -646,6 +664,8 @@ public sealed partial class AssetPackage
     private string BundleFolder(FileSystemParameters cache) => Path.Combine(cache.PackageFolder(PackageName), "bundles");
 
     private string ManifestFolder(FileSystemParameters cache) => Path.Combine(cache.PackageFolder(PackageName), "manifests");
+
+    private string PatchFolder(FileSystemParameters cache) => Path.Combine(cache.PackageFolder(PackageName), "patches");
 
     private T Register<T>(T operation)
         where T : AssetOperation

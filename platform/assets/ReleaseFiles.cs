@@ -2,12 +2,12 @@ namespace Orvel.Assets;
 
 /// <summary>
 /// The files a release uses on its host besides its manifest and the version file, read from the signed manifest:
-/// today its bundle files. Whatever else a manifest comes to list for download (patch files, say) belongs here too,
-/// because publishing copies exactly these files before the manifest and pruning keeps exactly these.
+/// its bundle files and the patch files it lists. Publishing copies exactly these files before the manifest and
+/// pruning keeps exactly these.
 /// </summary>
 public static class ReleaseFiles
 {
-    /// <summary>The files of the release, each once.</summary>
+    /// <summary>The files of the release, each once: the bundles, then the patches (none when the patch list is malformed, as players then use none).</summary>
     public static IReadOnlyList<ReleaseFile> Of(PackageManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
@@ -15,6 +15,22 @@ public static class ReleaseFiles
         foreach (var bundle in manifest.Bundles)
         {
             files.Add(new ReleaseFile(bundle.FileName, bundle.FileSize, bundle.FileHash));
+        }
+        IReadOnlyDictionary<string, PatchedBundle> patched;
+        try
+        {
+            patched = ManifestPatches.Of(manifest);
+        }
+        catch (AssetPackageException)
+        {
+            return files;
+        }
+        foreach (var bundle in manifest.Bundles)
+        {
+            if (patched.TryGetValue(bundle.FileName, out var patches))
+            {
+                files.AddRange(patches.Patches.Select(p => new ReleaseFile(p.FileName, p.FileSize, p.FileHash)));
+            }
         }
         return files;
     }

@@ -68,9 +68,11 @@ public sealed class DemoRunTests
             third.ClickUntil(820, 482, () => !Screens.TwoButtonDialog(third.Screenshot("prompt-answered.png")), "the download");
             third.WaitForLine("[HotUpdate] Game ready, goal 40");
             var title = third.WaitForScreen("2-updated-game-title.png", i => Screens.GameTitle(i) && Screens.UpdatedTitleInk(i) > 30, "the updated title");
-            var fetched = demo.BundlesFetched(before);
-            string changed = Assert.Single(fetched);
-            Assert.StartsWith("main_hotupdate_main_text_", changed, StringComparison.Ordinal);
+            // The changed bundle travels as its patch from the bundle the first start downloaded.
+            Assert.Empty(demo.BundlesFetched(before));
+            string patch = Assert.Single(demo.FilesFetched(".delta", before));
+            Assert.StartsWith("main_hotupdate_main_text_", patch, StringComparison.Ordinal);
+            Assert.StartsWith("[Assets] main_hotupdate_main_text_", third.WaitForLine(" rebuilt from main_hotupdate_main_text_").Split(" [Info] ")[^1], StringComparison.Ordinal);
         }
     }
 

@@ -57,10 +57,13 @@ public sealed class DemoWorkspace : IAsyncDisposable
     public string NewDataHome(string name) => Directory.CreateDirectory(Path.Combine(Workspace.WorkFolder, "devices", name)).FullName;
 
     /// <summary>The bundle files fetched with a full answer (200) after the first <paramref name="skip"/> requests.</summary>
-    public IReadOnlyList<string> BundlesFetched(int skip = 0) =>
+    public IReadOnlyList<string> BundlesFetched(int skip = 0) => FilesFetched(".bundle", skip);
+
+    /// <summary>The files of that extension fetched with a full answer (200) after the first <paramref name="skip"/> requests.</summary>
+    public IReadOnlyList<string> FilesFetched(string extension, int skip = 0) =>
         Requests.Skip(skip)
             .Select(line => line.Split(' '))
-            .Where(p => p.Length > 3 && p[1] == "GET" && p[2].EndsWith(".bundle", StringComparison.Ordinal) && p[3] is "200" or "206")
+            .Where(p => p.Length > 3 && p[1] == "GET" && p[2].EndsWith(extension, StringComparison.Ordinal) && p[3] is "200" or "206")
             .Select(p => Path.GetFileName(p[2]))
             .ToList();
 

@@ -31,6 +31,9 @@ public sealed class PlayPreparationTests : IDisposable
         Assert.Equal(first.ExtraVersion, updated.ExtraVersion);
         string added = Assert.Single(Bundles().Except(bundles));
         Assert.StartsWith("main_hotupdate_main_text_", added, StringComparison.Ordinal);
+        // ... with a patch from the text bundle before it, beside it on the CDN.
+        string patch = Path.GetFileName(Assert.Single(Directory.GetFiles(_workspace.Cdn, "*.delta", SearchOption.AllDirectories)));
+        Assert.StartsWith("main_hotupdate_main_text_", patch, StringComparison.Ordinal);
 
         // The package carries the workspace's key, never the source tree's, and the player gets the app's keys.
         Assert.Equal(key, Convert.ToBase64String(File.ReadAllBytes(Path.Combine(_workspace.MainContent, "HotUpdate", "HotCode", "DynamicSecretKey.bytes"))));

@@ -28,6 +28,8 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("play --no-build --work {readonly}/work", "cannot be written")]
     [InlineData("play --no-build --player-data {readonly}/data", "cannot be written")]
     [InlineData("pack {missing}", "Asset folder '{missing}' does not exist.")]
+    [InlineData("pack {dir} --deltas -1", "--deltas must be 0 to 16, not -1.")]
+    [InlineData("pack {dir} --deltas 17", "--deltas must be 0 to 16, not 17.")]
     [InlineData("pack {dir} --resources {dir} --out {readonly}/cdn", "Output folder '{readonly}/cdn' cannot be written")]
     [InlineData("pack {dir} --resources {dir} --out {dir} --builtin {readonly}/data", "Packaged data folder '{readonly}/data' cannot be written")]
     [InlineData("keys --resources {readonly}/res --settings {dir}/s.json --assets {dir}/a --private-key {root}/p.pem", "nothing was written")]

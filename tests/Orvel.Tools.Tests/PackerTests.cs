@@ -132,6 +132,7 @@ public sealed class PackerTests(PackWorkspace workspace)
             (good with { AssetsFolder = Path.Combine(workspace.Root, "nothing") }, "does not exist"),
             (good with { HotCodeLocation = "HotUpdate/x.bytes" }, "Assets/..."),
             (good with { Compression = null! }, "use zstd or none"),
+            (good with { Deltas = -1 }, "must be 0 to 16, not -1"),
         };
         foreach (var (options, message) in cases)
         {

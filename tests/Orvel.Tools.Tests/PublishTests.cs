@@ -167,6 +167,10 @@ public sealed class PublishTests(PackWorkspace workspace)
             .Append("main.version").Append("version.txt")
             .ToHashSet();
         Assert.Equal(kept.Order(), Directory.EnumerateFiles(hostPackage).Select(Path.GetFileName).Order());
+        // The patches the listed releases sign (the changed text's bundle, from each earlier version) are published too.
+        var patches = listed.SelectMany(r => ManifestPatches.Of(r.Manifest).Values).SelectMany(b => b.Patches).Select(p => p.FileName).ToList();
+        Assert.Equal(3, patches.Count);
+        Assert.Subset(kept, patches.ToHashSet());
         Assert.All(listed.SelectMany(r => ReleaseFiles.Of(r.Manifest)), f =>
             Assert.Equal(f.Sha256, SHA256.HashData(File.ReadAllBytes(Path.Combine(hostPackage, f.FileName)))));
         // The first release's two bundles and manifest, the note and the stale temporary file.

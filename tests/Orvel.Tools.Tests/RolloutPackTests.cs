@@ -48,7 +48,7 @@ public sealed class RolloutPackTests(PackWorkspace workspace)
         var full = PackageBuilder.Build(changed);
         Assert.Equal(staged.PackageVersion, VersionFile(full));
         Assert.Equal((4L, 100), (full.Manifest.Release, SignedShare(full)));
-        Assert.Empty(full.Manifest.Sections);
+        Assert.DoesNotContain(RolloutShare.SectionName, full.Manifest.Sections.Keys);
     }
 
     [Fact]

@@ -12,7 +12,14 @@ namespace Orvel.Tools.Tests;
 public sealed class TestPlayer(PackWorkspace workspace, HeadlessHost host, string packageUrl, string cacheRoot, EncryptionOption option = EncryptionOption.Xor)
 {
     /// <summary>What one start saw: the version it took and the assets it loaded, or the error it stopped with.</summary>
-    public sealed record Seen(string? Version, string? Error, string? Text, byte[]? Image);
+    public sealed record Seen(string? Version, string? Error, string? Text, byte[]? Image)
+    {
+        /// <summary>The bytes the download prompt named: what was planned to travel.</summary>
+        public long PromptedBytes { get; init; }
+
+        /// <summary>The files of the download planned to travel as patches.</summary>
+        public int PatchedFiles { get; init; }
+    }
 
     private sealed class Remote(string baseUrl) : IRemoteServices
     {
@@ -51,17 +58,19 @@ public sealed class TestPlayer(PackWorkspace workspace, HeadlessHost host, strin
                 return new Seen(version.PackageVersion, error, null, null);
             }
             var downloader = package.CreateDownloader(4, 1);
+            long prompted = downloader.TotalDownloadBytes;
+            int patched = downloader.PatchedDownloadCount;
             downloader.BeginDownload();
             if (Failed(downloader) is string downloadError)
             {
-                return new Seen(version.PackageVersion, downloadError, null, null);
+                return new Seen(version.PackageVersion, downloadError, null, null) { PromptedBytes = prompted, PatchedFiles = patched };
             }
             var text = package.LoadAsset(PackWorkspace.TextLocation);
             var image = package.LoadAsset(PackWorkspace.ImageLocation);
             string? loadError = text.Status == OperationStatus.Succeeded ? image.Status == OperationStatus.Succeeded ? null : image.Error : text.Error;
             return loadError != null
                 ? new Seen(version.PackageVersion, loadError, null, null)
-                : new Seen(version.PackageVersion, null, text.Text, image.Bytes);
+                : new Seen(version.PackageVersion, null, text.Text, image.Bytes) { PromptedBytes = prompted, PatchedFiles = patched };
         }
         finally
         {

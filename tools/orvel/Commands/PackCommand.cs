@@ -41,11 +41,20 @@ public static class PackCommand
                 r.AddError($"--level must be {BundleCompression.MinLevel} to {BundleCompression.MaxLevel}, not {value}.");
             }
         });
+        var deltas = new Option<int>("--deltas") { Description = $"Earlier versions of each bundle, in the output folder's earlier releases, that get a patch to the new one (0 to {PackOptions.MaxDeltas}; 0: none).", DefaultValueFactory = _ => PackOptions.DefaultDeltas };
+        deltas.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out int value)
+                && (value < 0 || value > PackOptions.MaxDeltas))
+            {
+                r.AddError($"--deltas must be 0 to {PackOptions.MaxDeltas}, not {value}.");
+            }
+        });
         var quiet = new Option<bool>("--quiet", "-q") { Description = "No progress lines." };
 
         var command = new Command("pack", "Build an encrypted asset package in the CDN layout.")
         {
-            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, rollout, appVersion, builtin, compression, level, quiet,
+            assets, output, platform, package, encryption, resources, privateKey, hotCode, hotCodeLocation, metadata, metadataList, depth, version, release, rollout, appVersion, builtin, compression, level, deltas, quiet,
         };
         command.SetAction(result =>
         {
@@ -70,6 +79,7 @@ public static class PackCommand
                     PackageVersion = result.GetValue(version),
                     Release = result.GetValue(release),
                     Rollout = result.GetValue(rollout),
+                    Deltas = result.GetValue(deltas),
                     AppVersion = result.GetValue(appVersion),
                     BuiltinDataFolder = result.GetValue(builtin),
                     Progress = result.GetValue(quiet) ? null : Console.Out,

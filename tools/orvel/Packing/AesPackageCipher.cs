@@ -1,4 +1,6 @@
+using Orvel.Assets;
 using Orvel.Core.Encrypt;
+using Orvel.Core.Encrypt.Bundle;
 using Orvel.Core.Encrypt.Config;
 using Orvel.Core.Encrypt.Shared;
 
@@ -14,6 +16,9 @@ public sealed class AesPackageCipher : PackageCipher
 
     /// <inheritdoc />
     public override EncryptionOption Option => EncryptionOption.Aes;
+
+    /// <inheritdoc />
+    public override BundleRecodeService PlayerCipher => new AesDecryptionServices(_config);
 
     /// <inheritdoc />
     public override byte[] Encrypt(byte[] plain) => AesUtil.AesEncrypt(plain, _config.key, _config.iv);

@@ -1,4 +1,6 @@
+using Orvel.Assets;
 using Orvel.Core.Encrypt;
+using Orvel.Core.Encrypt.Bundle;
 using Orvel.Core.Encrypt.Config;
 using Orvel.Core.Encrypt.Shared;
 
@@ -14,6 +16,9 @@ public sealed class ChaCha20PackageCipher : PackageCipher
 
     /// <inheritdoc />
     public override EncryptionOption Option => EncryptionOption.ChaCha20;
+
+    /// <inheritdoc />
+    public override BundleRecodeService PlayerCipher => new ChaCha20DecryptionServices(_config);
 
     /// <inheritdoc />
     public override byte[] Encrypt(byte[] plain) => ChaCha20Util.ChaCha20Encrypt(plain, _config.key, _config.nonce);

@@ -15,6 +15,12 @@ public sealed record PackOptions
     /// <summary>Default folder of the supplementary metadata images.</summary>
     public const string DefaultMetadataFolder = "Assets/HotUpdate/Compiled/AOT/";
 
+    /// <summary>Earlier versions of a bundle patched from unless told otherwise.</summary>
+    public const int DefaultDeltas = 2;
+
+    /// <summary>The most earlier versions of a bundle that get a patch.</summary>
+    public const int MaxDeltas = 16;
+
     /// <summary>The project's asset folder; a file at &lt;folder&gt;/a/b.png gets the location "Assets/a/b.png".</summary>
     public required string AssetsFolder { get; init; }
 
@@ -71,6 +77,13 @@ public sealed record PackOptions
     /// output folder's current release, which the others keep; the share is signed into the manifest.
     /// </summary>
     public int Rollout { get; init; } = 100;
+
+    /// <summary>
+    /// How many earlier versions of each bundle get a patch to its new version (0: none): the last ones the output
+    /// folder's earlier releases list, newest release first. Only patches smaller than their bundle that rebuild it
+    /// exactly are listed.
+    /// </summary>
+    public int Deltas { get; init; } = DefaultDeltas;
 
     /// <summary>The application version number written to version.txt beside the package.</summary>
     public int AppVersion { get; init; } = 1;

@@ -32,7 +32,10 @@ public static class PackageBuilder
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();
         string packageFolder = Path.Combine(Path.GetFullPath(options.OutputFolder), options.Platform, options.PackageName);
-        var plan = RolloutPlan.Read(options, packageFolder, ManifestKeys.Load(options.ResourcesFolder, signingKey, options.Encryption));
+        var keys = ManifestKeys.Load(options.ResourcesFolder, signingKey, options.Encryption);
+        var plan = RolloutPlan.Read(options, packageFolder, keys);
+        var patcher = PatchBuilder.Read(options, packageFolder, cipher, keys, plan.Release);
+        var patched = new List<PatchedBundle>();
         Directory.CreateDirectory(packageFolder);
         string work = Path.Combine(Path.GetTempPath(), "orvel-pack-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -54,22 +57,23 @@ public static class PackageBuilder
                     assets.Add(new ManifestAsset(entry.Location, i));
                 }
                 string plainPath = Path.Combine(work, groups[i].Key);
-                uint bundleCrc;
-                using (var plainFile = new FileStream(plainPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
-                {
-                    writer.WriteTo(plainFile);
-                    plainFile.Position = 0;
-                    bundleCrc = Crc(plainFile);
-                }
+                byte[] container = writer.ToArray();
+                uint bundleCrc = Crc32.HashToUInt32(container);
+                File.WriteAllBytes(plainPath, container);
                 var encrypted = encryption.Encrypt(new BundleEncryptInfo(groups[i].Key, plainPath));
                 byte[] stored = encrypted.Encrypted && encrypted.EncryptedData != null ? encrypted.EncryptedData : File.ReadAllBytes(plainPath);
                 File.Delete(plainPath);
                 byte[] hash = SHA256.HashData(stored);
                 string fileName = groups[i].Key + "_" + Convert.ToHexStringLower(hash, 0, 8) + ".bundle";
                 WriteIfChanged(Path.Combine(packageFolder, fileName), stored, hash);
-                bundles.Add(new ManifestBundle(groups[i].Key, fileName, stored.LongLength, Crc32.HashToUInt32(stored), hash, bundleCrc));
+                var bundle = new ManifestBundle(groups[i].Key, fileName, stored.LongLength, Crc32.HashToUInt32(stored), hash, bundleCrc);
+                bundles.Add(bundle);
                 doneBytes += group.Sum(e => e.Length);
                 Report(options, $"[{i + 1}/{groups.Count}] {100.0 * doneBytes / totalBytes,5:F1}%  {fileName}  ({group.Count} assets, {Size(stored.LongLength)})");
+                if (patcher.For(bundle, container, stored) is { } patches)
+                {
+                    patched.Add(patches);
+                }
             }
         }
         finally
@@ -80,7 +84,16 @@ public static class PackageBuilder
         string version = options.PackageVersion ?? ContentVersion(bundles);
         var versionFile = plan.VersionFileFor(version);
         long release = plan.Release;
-        var manifest = new PackageManifest(options.PackageName, version, bundles, assets) { Release = release, Sections = plan.Sections };
+        var manifest = new PackageManifest(options.PackageName, version, bundles, assets) { Release = release, Sections = ManifestPatches.AddTo(plan.Sections, patched) };
+        try
+        {
+            // What players will read back: a list they would refuse must never be signed.
+            ManifestPatches.Of(manifest);
+        }
+        catch (AssetPackageException e)
+        {
+            throw new PackingException("The patch list came out malformed; pack again with --deltas 0 and report this: " + e.Message, e);
+        }
         byte[] storedManifest = manifestProcess.ProcessManifest(ManifestSigner.Sign(manifest.ToBytes(), signingKey));
         if (storedManifest.Length > PackageLayout.MaxManifestFileBytes)
         {
@@ -149,6 +162,10 @@ public static class PackageBuilder
         if (o.BundleDepth < 0)
         {
             throw new PackingException("The bundle depth cannot be negative.");
+        }
+        if (o.Deltas is < 0 or > PackOptions.MaxDeltas)
+        {
+            throw new PackingException($"The number of patched versions must be 0 to {PackOptions.MaxDeltas}, not {o.Deltas}.");
         }
         if (o.Rollout is < 1 or > RolloutShare.Full)
         {
@@ -266,14 +283,8 @@ public static class PackageBuilder
         return Convert.ToHexStringLower(sha.GetHashAndReset(), 0, 6);
     }
 
-    private static uint Crc(Stream stream)
-    {
-        var crc = new Crc32();
-        crc.Append(stream);
-        return crc.GetCurrentHashAsUInt32();
-    }
-
-    private static void WriteIfChanged(string path, byte[] data, byte[] hash)
+    /// <summary>Writes the file unless it holds these bytes already (by size and SHA-256), by a temporary name and a rename.</summary>
+    internal static void WriteIfChanged(string path, byte[] data, byte[] hash)
     {
         if (File.Exists(path) && new FileInfo(path).Length == data.LongLength)
         {
@@ -293,7 +304,8 @@ public static class PackageBuilder
         File.Move(temp, path, overwrite: true);
     }
 
-    private static string Size(long bytes) =>
+    /// <summary>A size for progress lines: bytes, KiB or MiB with one decimal.</summary>
+    internal static string Size(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes / 1048576.0:F1} MiB" : bytes >= 1 << 10 ? $"{bytes / 1024.0:F1} KiB" : $"{bytes} B";
 
     private static void Report(PackOptions options, string line) => options.Progress?.WriteLine(line);

@@ -1,3 +1,4 @@
+using Orvel.Assets;
 using Orvel.Core.Encrypt;
 
 namespace Orvel.Tools.Packing;
@@ -13,6 +14,12 @@ public abstract class PackageCipher
 
     /// <summary>The stored form of a plain file, a new array; <paramref name="plain"/> is left untouched.</summary>
     public abstract byte[] Encrypt(byte[] plain);
+
+    /// <summary>
+    /// The player's own bundle cipher for this key asset, both ways: what a player rebuilding a bundle from a patch
+    /// decrypts the base and encrypts the result with, so the packer checks each patch through the same code.
+    /// </summary>
+    public abstract BundleRecodeService PlayerCipher { get; }
 
     /// <summary>The cipher of <paramref name="option"/> with the key asset read from the resources folder.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The option is not a cipher.</exception>

@@ -1,4 +1,6 @@
+using Orvel.Assets;
 using Orvel.Core.Encrypt;
+using Orvel.Core.Encrypt.Bundle;
 using Orvel.Core.Encrypt.Config;
 using Orvel.Core.Encrypt.Shared;
 
@@ -14,6 +16,9 @@ public sealed class XorPackageCipher : PackageCipher
 
     /// <inheritdoc />
     public override EncryptionOption Option => EncryptionOption.Xor;
+
+    /// <inheritdoc />
+    public override BundleRecodeService PlayerCipher => new XorDecryptionServices(_config);
 
     /// <inheritdoc />
     public override byte[] Encrypt(byte[] plain)

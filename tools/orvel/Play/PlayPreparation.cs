@@ -56,6 +56,10 @@ public static class PlayPreparation
         var main = PackageBuilder.Build(PackOptionsFor(workspace, workspace.MainContent, MainPackage, encryption, appVersion, builtinTarget, progress) with { HotCodePath = module });
         var extra = PackageBuilder.Build(PackOptionsFor(workspace, workspace.ExtraContent, ExtraPackage, encryption, appVersion, builtinTarget, progress));
 
+        if (options.Update)
+        {
+            ReportPatches(main, progress);
+        }
         LayOutPlayer(workspace, options.PackagedCopy || options.Offline ? builtin : null, progress);
         progress?.WriteLine($"Packed {MainPackage} {main.PackageVersion} and {ExtraPackage} {extra.PackageVersion} ({encryption}) into {workspace.Cdn}");
         return new PreparedPlay(workspace, encryption, main.PackageVersion, extra.PackageVersion, authored);
@@ -96,6 +100,17 @@ public static class PlayPreparation
             }
         }
         return EncryptionOption.Xor;
+    }
+
+    /// <summary>What the update saves a player that holds the previous version: each patched bundle's smallest patch against its size.</summary>
+    private static void ReportPatches(PackResult main, TextWriter? progress)
+    {
+        foreach (var (file, patched) in Orvel.Assets.ManifestPatches.Of(main.Manifest))
+        {
+            long bundle = main.Manifest.Bundles.First(b => b.FileName == file).FileSize;
+            long patch = patched.Patches.Min(p => p.FileSize);
+            progress?.WriteLine($"Update: {file} travels as a {patch}-byte patch instead of its {bundle} bytes ({100.0 * (bundle - patch) / bundle:F0}% less).");
+        }
     }
 
     private static int ReadAppVersion(string path)

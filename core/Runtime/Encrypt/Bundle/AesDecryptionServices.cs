@@ -10,7 +10,7 @@ namespace Orvel.Core.Encrypt.Bundle;
 /// Opens AES-256-CBC encrypted bundle and raw files. Every route gathers the whole plaintext in memory and closes the
 /// file before it returns; no CRC reaches the loader (the padding check and the container parse reject bad data).
 /// </summary>
-public sealed class AesDecryptionServices : DecryptionService
+public sealed class AesDecryptionServices : DecryptionService, BundleRecodeService
 {
     private readonly AesConfig? _config;
 
@@ -51,4 +51,10 @@ public sealed class AesDecryptionServices : DecryptionService
 
     /// <summary>The decrypted file as UTF-8 text.</summary>
     public string ReadFileText(BundleFileInfo fileInfo) => Encoding.UTF8.GetString(((DecryptionService)this).ReadFileData(fileInfo));
+
+    /// <summary>The plain container of a stored file: AES-256-CBC decrypted under the key asset's key and IV, padding removed.</summary>
+    public byte[] DecryptBundle(byte[] stored) => AesUtil.AesDecrypt(stored, _config!.key, _config.iv);
+
+    /// <summary>The stored form of a plain container, as the packer writes it: AES-256-CBC with PKCS#7 padding under the key asset's key and IV.</summary>
+    public byte[] EncryptBundle(byte[] plain) => AesUtil.AesEncrypt(plain, _config!.key, _config.iv);
 }

@@ -10,7 +10,7 @@ namespace Orvel.Core.Encrypt.Bundle;
 /// Opens ChaCha20 encrypted bundle and raw files. Every route reads the whole file, transforms it in memory and closes
 /// the file before it returns; no CRC reaches the loader.
 /// </summary>
-public sealed class ChaCha20DecryptionServices : DecryptionService
+public sealed class ChaCha20DecryptionServices : DecryptionService, BundleRecodeService
 {
     private readonly ChaCha20Config? _config;
 
@@ -43,4 +43,10 @@ public sealed class ChaCha20DecryptionServices : DecryptionService
 
     /// <summary>The decrypted file as UTF-8 text.</summary>
     public string ReadFileText(BundleFileInfo fileInfo) => Encoding.UTF8.GetString(((DecryptionService)this).ReadFileData(fileInfo));
+
+    /// <summary>The plain container of a stored file: ChaCha20 under the key asset's key and nonce, block counter 0 at the first byte.</summary>
+    public byte[] DecryptBundle(byte[] stored) => ChaCha20Util.ChaCha20Decrypt(stored, _config!.key, _config.nonce);
+
+    /// <summary>The stored form of a plain container, as the packer writes it (the same transform as decryption).</summary>
+    public byte[] EncryptBundle(byte[] plain) => ChaCha20Util.ChaCha20Encrypt(plain, _config!.key, _config.nonce);
 }

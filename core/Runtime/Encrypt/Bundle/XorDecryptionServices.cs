@@ -11,7 +11,7 @@ namespace Orvel.Core.Encrypt.Bundle;
 /// it unloads the bundle; the whole bundle is never held in memory. A load that fails (a CRC mismatch, a bad
 /// container, a read error, an exception from the loader) closes its stream itself. Raw files are not supported.
 /// </summary>
-public sealed class XorDecryptionServices : DecryptionService
+public sealed class XorDecryptionServices : DecryptionService, BundleRecodeService
 {
     /// <summary>The loader's managed read buffer on the stream routes.</summary>
     public const int ManagedReadBufferSize = 2048;
@@ -98,6 +98,16 @@ public sealed class XorDecryptionServices : DecryptionService
     /// <exception cref="NotImplementedException">Always.</exception>
     public string ReadFileText(BundleFileInfo fileInfo) =>
         throw new NotImplementedException("XOR decryption does not read raw files.");
+
+    /// <summary>XORs the stored file in place from position 0: the plain container, in the same array.</summary>
+    public byte[] DecryptBundle(byte[] stored)
+    {
+        XorUtil.XorInPlace(stored, _config!.key);
+        return stored;
+    }
+
+    /// <summary>XORs the plain container in place from position 0: the stored form the packer writes, in the same array.</summary>
+    public byte[] EncryptBundle(byte[] plain) => DecryptBundle(plain);
 
     private XorStream Open(BundleFileInfo fileInfo) =>
         new(_config!.key, fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
