@@ -26,10 +26,12 @@ internal sealed partial class StartupCdnProcess : IDisposable
     {
         string tool = Path.Combine(AppContext.BaseDirectory, "orvel.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        // A profiler's diagnostic port or trace is the measured process's, not the server's (it would wait for a
-        // tracer, or write a trace of its own).
+        // A profiler's diagnostic port, trace or JIT listing is the measured process's, not the server's (it would wait
+        // for a tracer, or write into the measured process's files).
         info.Environment.Remove("DOTNET_DiagnosticPorts");
         info.Environment.Remove("DOTNET_EnableEventPipe");
+        info.Environment.Remove("DOTNET_JitStdOutFile");
+        info.Environment.Remove("DOTNET_JitDisasmSummary");
         foreach (string arg in new[] { tool, "serve", root, "--port", "0", "--quiet" })
         {
             info.ArgumentList.Add(arg);

@@ -26,7 +26,8 @@ namespace Orvel.Benchmarks.Startup;
 /// method of the hot-update module, with everything on disk (packaged copy, nothing to download; the two version
 /// requests go to a CDN server on loopback, in a process of its own). Every run keeps the engine's start-up JIT
 /// profile, as the player does; a missing profile is recorded by one unmeasured launch first. The launcher run's
-/// step times (with frames per step) are printed by each launch; ORVEL_BENCH_FRAMES=1 prints every frame's time.
+/// step times (with frames per step) are printed by each launch; ORVEL_BENCH_FRAMES=1 prints every frame's time and
+/// ORVEL_BENCH_JIT=1 the methods compiled on the main thread.
 /// The window variants need a display (run under xvfb-run on a machine without one). One launch for profiling:
 /// <c>dotnet Orvel.Benchmarks.dll --startup-once LauncherWindowToEntry</c>.
 /// </summary>
@@ -150,6 +151,7 @@ public class StartupColdStartBenchmarks
         AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _workspace.PublicKey });
         StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
         SceneManager.Register(Orvel.App.PlayerApp.LoadStartScene(_server.BaseUrl));
+        Mark("prepare", watch);
 
         var engine = new EngineOptions { Settings = _settings, FirstScene = "Start" };
         GameWindow? window = null;
@@ -233,11 +235,13 @@ public class StartupColdStartBenchmarks
     /// <summary>Every run starts the engine's start-up JIT profile first thing, as the player does.</summary>
     private void StartJitProfile(string method)
     {
+        _jitListing = StartupJitListing.StartIfAsked();
         _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         _jitMethodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
         StartupJitProfile.Start(_workspace.JitProfiles, method);
     }
 
+    private static StartupJitListing? _jitListing;
     private static double _jitAtStart;
     private static long _jitMethodsAtStart;
 
@@ -246,6 +250,7 @@ public class StartupColdStartBenchmarks
     {
         Steps.Add(("methods compiled", System.Runtime.JitInfo.GetCompiledMethodCount() - _jitMethodsAtStart));
         Steps.Add(("main-thread JIT", System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitAtStart));
+        _jitListing?.PrintAndStop();
     }
 
     private static void Until(Func<bool> condition)

@@ -1,20 +1,27 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Orvel.Assets;
 using Orvel.Engine.Diagnostics;
+using Orvel.Store;
 using WebRequest = Orvel.Engine.Web.WebRequest;
 
 namespace Orvel.Core;
 
 /// <summary>
-/// Gets the first-use costs of the launcher's own machinery out of the way on a worker thread while the login panel
-/// shows: the HTTP stack (one exchange with a one-shot responder on a loopback port of this process, so
-/// no host is contacted before the player starts) and the signature check of manifests. Nothing it does is visible;
-/// a failure only means the start pays those costs later.
+/// Gets the first-use costs of the launcher's own machinery out of the way on worker threads while the engine starts
+/// and the login panel shows, each part on a worker of its own: the HTTP stack (one exchange with a one-shot responder
+/// on a loopback port of this process, so no host is contacted before the player starts), the signature check of
+/// manifests with the package manager's key and release records, and the reading of the store settings. Nothing it
+/// does is visible; a failure only means the start pays those costs later.
 /// </summary>
 internal static class StartupWarmUp
 {
     private const int TimeoutSeconds = 5;
+
+    // The form of the packaged store settings; the values only need to pass the checks.
+    private const string StoreSettingsSample = "{ \"clientId\": \"warmup000000000000\", \"clientToken\": \"WarmUp0000000000000000000000000000000000\" }";
+
     private static int _started;
 
     /// <summary>Starts the warm-up once per process; returns at once.</summary>
@@ -22,12 +29,26 @@ internal static class StartupWarmUp
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            _ = Task.Run(RunAsync);
+            // A thread of its own starts the parts: the caller does not wait for the thread pool's first workers.
+            new Thread(() => _ = RunAsync()) { IsBackground = true, Name = "Start-up warm-up" }.Start();
         }
     }
 
-    /// <summary>The warm-up itself; true when the HTTP exchange was answered.</summary>
+    /// <summary>The warm-up itself; true when every part ran and the HTTP exchange was answered.</summary>
     internal static async Task<bool> RunAsync()
+    {
+        var parts = new[]
+        {
+            Task.Run(WarmUpHttpAsync),
+            Task.Run(() => Guarded(WarmUpSignatures)),
+            Task.Run(() => Guarded(WarmUpStoreSettings)),
+        };
+        bool[] done = await Task.WhenAll(parts).ConfigureAwait(false);
+        return Array.TrueForAll(done, d => d);
+    }
+
+    /// <summary>One exchange through the engine's web request; true when it was answered.</summary>
+    internal static async Task<bool> WarmUpHttpAsync()
     {
         try
         {
@@ -36,15 +57,13 @@ internal static class StartupWarmUp
             var answered = AnswerOnceAsync(listener);
             var request = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/");
             request.Timeout = TimeoutSeconds;
-            var sent = request.Send();
-            WarmUpSignatures();
             // The response completes on the main thread's next frame; nobody waits for it there.
-            _ = sent;
+            _ = request.Send();
             return await answered.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or CryptographicException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
         {
-            EngineLog.Info("[Bootstrap] Start-up warm-up skipped: " + e.Message);
+            Skipped(e);
             return false;
         }
     }
@@ -70,12 +89,37 @@ internal static class StartupWarmUp
         return true;
     }
 
-    /// <summary>A P-256 signature made and checked once, as every manifest's is (the native library's first use).</summary>
-    private static void WarmUpSignatures()
+    /// <summary>
+    /// A P-256 signature made and checked once, as every manifest's is (the native library's first use), then the
+    /// package manager's own key import and release record reading.
+    /// </summary>
+    internal static void WarmUpSignatures()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        byte[] data = "warm-up"u8.ToArray();
-        byte[] signature = key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            byte[] data = "warm-up"u8.ToArray();
+            byte[] signature = key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        AssetPackageManager.WarmUp();
     }
+
+    /// <summary>Store settings read from a text of the packaged file's form, as the launcher's store start reads that file.</summary>
+    internal static void WarmUpStoreSettings() => _ = StoreSettings.FromJson(StoreSettingsSample);
+
+    private static bool Guarded(Action part)
+    {
+        try
+        {
+            part();
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or StoreSettingsException or IOException)
+        {
+            Skipped(e);
+            return false;
+        }
+    }
+
+    private static void Skipped(Exception e) => EngineLog.Info("[Bootstrap] Start-up warm-up skipped: " + e.Message);
 }

@@ -15,13 +15,14 @@ public sealed partial class AssetPackage
     /// or carries a malformed share leaves the install on the current release, with a log line: a broken candidate
     /// reaches no one. Only the signed share counts; the version file carries none.
     /// </summary>
-    private async Task<string> ChooseReleaseAsync(PackageVersionFile offered, FileSystemParameters? builtin, FileSystemParameters cache, int timeout)
+    private async Task<string> ChooseReleaseAsync(PackageVersionFile offered, FileSystemParameters? builtin, Task<PackagedRelease>? packagedRelease, FileSystemParameters cache, int timeout)
     {
         string current = offered.Current;
         string candidate = offered.Candidate!;
         string file = PackageLayout.ManifestFileName(PackageName, candidate);
-        long installed = await ReleaseStore.HighestAsync(cache.PackageFolder(PackageName), AssetPackageManager.ManifestKeyId()).ConfigureAwait(false);
-        long floor = Math.Max(installed, await PackagedReleaseAsync(builtin).ConfigureAwait(false));
+        string keyId = AssetPackageManager.ManifestKeyId();
+        long installed = await ReleaseStore.HighestAsync(cache.PackageFolder(PackageName), keyId).ConfigureAwait(false);
+        long floor = Math.Max(installed, (await PackagedReleaseAsync(builtin, packagedRelease, keyId).ConfigureAwait(false)).Release);
         if (await FromCacheAsync(cache, file, candidate, floor).ConfigureAwait(false) != null || await HasPackagedAsync(builtin, file, candidate).ConfigureAwait(false))
         {
             EngineLog.Info($"[Assets] Package '{PackageName}' keeps version {candidate}, the candidate this install already holds.");

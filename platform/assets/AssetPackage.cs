@@ -25,6 +25,8 @@ public sealed partial class AssetPackage
     private FileSystemParameters? _cache;
     private bool _offline;
     private PackageManifest? _manifest;
+    // Read while the package initialises and the versions travel: the packaged copy never changes under a running app.
+    private Task<PackagedRelease>? _packagedRelease;
 
     internal AssetPackage(string packageName) => PackageName = packageName;
 
@@ -65,6 +67,8 @@ public sealed partial class AssetPackage
             default:
                 throw new NotSupportedException("This play mode is not supported.");
         }
+        FileSystemParameters? packaged = null;
+        Task<PackagedRelease>? packagedRelease = null;
         return Register(new WorkOperation(
             () =>
             {
@@ -76,7 +80,8 @@ public sealed partial class AssetPackage
                 {
                     throw new AssetPackageException("Host play needs a cache file system.");
                 }
-                if (offline && !Directory.Exists(builtin!.PackageFolder(PackageName)))
+                packaged = builtin != null && Directory.Exists(builtin.PackageFolder(PackageName)) ? builtin : null;
+                if (offline && packaged == null)
                 {
                     throw new AssetPackageException($"Package '{PackageName}' has no packaged copy.");
                 }
@@ -84,14 +89,17 @@ public sealed partial class AssetPackage
                 {
                     Directory.CreateDirectory(BundleFolder(cache));
                     Directory.CreateDirectory(ManifestFolder(cache));
+                    // The floor of every manifest update from the host; its reading and checking need no version.
+                    packagedRelease = ReadPackagedReleaseAsync(packaged);
                 }
                 return Task.CompletedTask;
             },
             () =>
             {
-                _builtin = builtin != null && Directory.Exists(builtin.PackageFolder(PackageName)) ? builtin : null;
+                _builtin = packaged;
                 _cache = cache;
                 _offline = offline;
+                _packagedRelease = packagedRelease;
                 IsInitialized = true;
             }));
     }
@@ -109,6 +117,7 @@ public sealed partial class AssetPackage
         var builtin = _builtin;
         var cache = _cache;
         bool offline = _offline;
+        var packagedRelease = _packagedRelease;
         string file = PackageLayout.VersionFileName(PackageName);
         return Register(new RequestVersionOperation(async () =>
         {
@@ -130,7 +139,7 @@ public sealed partial class AssetPackage
                 ?? throw new AssetPackageException($"{file} from {source} does not hold a valid package version.");
             return offline || offered.Candidate == null
                 ? offered.Current
-                : await ChooseReleaseAsync(offered, builtin, cache!, timeout).ConfigureAwait(false);
+                : await ChooseReleaseAsync(offered, builtin, packagedRelease, cache!, timeout).ConfigureAwait(false);
         }));
     }
 
@@ -148,6 +157,7 @@ public sealed partial class AssetPackage
         EnsureInitialized();
         var builtin = _builtin;
         var cache = _cache;
+        var packagedRelease = _packagedRelease;
         PackageManifest? result = null;
         return Register(new WorkOperation(
             async () =>
@@ -166,8 +176,10 @@ public sealed partial class AssetPackage
                 string keyId = AssetPackageManager.ManifestKeyId();
                 string record = cache.PackageFolder(PackageName);
                 long installed = await ReleaseStore.HighestAsync(record, keyId).ConfigureAwait(false);
-                long shipped = await PackagedReleaseAsync(builtin).ConfigureAwait(false);
+                var copy = await PackagedReleaseAsync(builtin, packagedRelease, keyId).ConfigureAwait(false);
+                long shipped = copy.Release;
                 result = await FromCacheAsync(cache, file, packageVersion, Math.Max(installed, shipped)).ConfigureAwait(false)
+                    ?? (copy.File == file ? copy.Manifest : null)
                     ?? await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
                     ?? await FromHostAsync(cache, file, packageVersion, timeout, installed, shipped).ConfigureAwait(false);
                 await ReleaseStore.RaiseAsync(record, keyId, result.Release).ConfigureAwait(false);
@@ -209,11 +221,11 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>The packaged copy's manifest of the version, or null when the copy has none.</summary>
-    private async Task<PackageManifest?> FromPackagedCopyAsync(FileSystemParameters? builtin, string file, string version)
+    private async Task<PackageManifest?> FromPackagedCopyAsync(FileSystemParameters? builtin, string file, string version, List<string>? warnings = null)
     {
         string? packaged = builtin != null ? PackageLayout.Resolve(builtin.PackageFolder(PackageName), file) : null;
         return packaged != null && File.Exists(packaged)
-            ? ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy").ConfigureAwait(false), builtin!, version)
+            ? ReadManifest(await ReadLocalAsync(packaged, PackageLayout.MaxManifestFileBytes, "the packaged copy", warnings).ConfigureAwait(false), builtin!, version)
             : null;
     }
 
@@ -243,32 +255,79 @@ public sealed partial class AssetPackage
         File.Move(target + ".tmp", target, overwrite: true);
     }
 
-    /// <summary>The release of the packaged copy's own version (its floor for the host), or 0 without a readable copy.</summary>
-    private async Task<long> PackagedReleaseAsync(FileSystemParameters? builtin)
+    /// <summary>
+    /// Starts reading the packaged copy's own version and checking its manifest on a worker: its release is the floor
+    /// for the host. A copy that cannot be read gives release 0; its warnings are kept for the step that uses the
+    /// release to log, so the log reads as if the copy were read there.
+    /// </summary>
+    private Task<PackagedRelease> ReadPackagedReleaseAsync(FileSystemParameters? builtin) => Task.Run(async () =>
     {
+        string? keyId = KeyIdOrNull();
         if (builtin == null)
         {
-            return 0;
+            return PackagedRelease.None with { KeyId = keyId };
         }
         string folder = builtin.PackageFolder(PackageName);
         string versionFile = PackageLayout.Resolve(folder, PackageLayout.VersionFileName(PackageName));
         if (!File.Exists(versionFile))
         {
-            return 0;
+            return PackagedRelease.None with { KeyId = keyId };
         }
+        var warnings = new List<string>();
         try
         {
-            byte[] data = await ReadLocalAsync(versionFile, PackageLayout.MaxVersionFileBytes, "the packaged copy").ConfigureAwait(false);
+            byte[] data = await ReadLocalAsync(versionFile, PackageLayout.MaxVersionFileBytes, "the packaged copy", warnings).ConfigureAwait(false);
             string version = PackageVersionFile.TryParse(data)?.Current
                 ?? throw new AssetPackageException($"{Path.GetFileName(versionFile)} in the packaged copy does not hold a valid package version.");
-            var manifest = await FromPackagedCopyAsync(builtin, PackageLayout.ManifestFileName(PackageName, version), version).ConfigureAwait(false);
-            return manifest?.Release ?? 0;
+            string file = PackageLayout.ManifestFileName(PackageName, version);
+            var manifest = await FromPackagedCopyAsync(builtin, file, version, warnings).ConfigureAwait(false);
+            return new PackagedRelease(manifest?.Release ?? 0, file, manifest, warnings, keyId == KeyIdOrNull() ? keyId : null);
         }
         catch (AssetPackageException e)
         {
-            EngineLog.Warning("[Assets] The packaged copy's release cannot be read: " + e.Message);
-            return 0;
+            warnings.Add("[Assets] The packaged copy's release cannot be read: " + e.Message);
+            return PackagedRelease.None with { Warnings = warnings, KeyId = keyId == KeyIdOrNull() ? keyId : null };
         }
+    });
+
+    /// <summary>
+    /// The packaged copy's release as read while the package initialised (read now when that read used another key),
+    /// with the warnings of reading it logged.
+    /// </summary>
+    private async Task<PackagedRelease> PackagedReleaseAsync(FileSystemParameters? builtin, Task<PackagedRelease>? read, string keyId)
+    {
+        var copy = read != null ? await read.ConfigureAwait(false) : null;
+        if (copy == null || copy.KeyId != keyId)
+        {
+            // The settings changed since, or nothing was read: checked now under this key.
+            copy = await ReadPackagedReleaseAsync(builtin).ConfigureAwait(false);
+        }
+        foreach (string warning in copy.Warnings)
+        {
+            EngineLog.Warning(warning);
+        }
+        return copy;
+    }
+
+    private static string? KeyIdOrNull()
+    {
+        try
+        {
+            return AssetPackageManager.ManifestKeyId();
+        }
+        catch (AssetPackageException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The packaged copy's release, its file and checked manifest (null without one), the warnings of reading it, and
+    /// the id of the manifest key it was checked with (null when none was configured, or it changed meanwhile).
+    /// </summary>
+    private sealed record PackagedRelease(long Release, string? File, PackageManifest? Manifest, IReadOnlyList<string> Warnings, string? KeyId)
+    {
+        public static readonly PackagedRelease None = new(0, null, null, [], null);
     }
 
     /// <summary>
@@ -644,7 +703,11 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>Reads a local package file of at most <paramref name="limit"/> bytes; failures name the file and where it lies.</summary>
-    private async Task<byte[]> ReadLocalAsync(string path, long limit, string source)
+    /// <param name="path">The file.</param>
+    /// <param name="limit">Most bytes read.</param>
+    /// <param name="source">Where the file lies, as errors name it.</param>
+    /// <param name="warnings">Collects the warning of a failed read instead of logging it now.</param>
+    private async Task<byte[]> ReadLocalAsync(string path, long limit, string source, List<string>? warnings = null)
     {
         try
         {
@@ -656,7 +719,15 @@ public sealed partial class AssetPackage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"[Assets] Cannot read {path}: {e.Message}");
+            string warning = $"[Assets] Cannot read {path}: {e.Message}";
+            if (warnings != null)
+            {
+                warnings.Add(warning);
+            }
+            else
+            {
+                EngineLog.Warning(warning);
+            }
             throw new AssetPackageException($"Could not read {Path.GetFileName(path)} from {source}.");
         }
     }

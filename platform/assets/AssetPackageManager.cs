@@ -32,10 +32,39 @@ public static class AssetPackageManager
     public static long MaxTimeSlice { get; private set; } = 30;
 
     /// <summary>The settings in use (read from the settings file beside the executable unless set).</summary>
-    public static AssetSettings Settings => _settings ??= AssetSettings.LoadDefault();
+    public static AssetSettings Settings => Volatile.Read(ref _settings) ?? LoadDefaultSettings();
 
     /// <summary>Replaces the settings; they survive <see cref="Destroy"/>.</summary>
-    public static void Configure(AssetSettings settings) => _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+    public static void Configure(AssetSettings settings) => Volatile.Write(ref _settings, settings ?? throw new ArgumentNullException(nameof(settings)));
+
+    /// <summary>
+    /// Gets the manager's first-use costs out of the way on the calling thread, so a start finds them done: the settings
+    /// and the manifest public key they name are read and imported (when a key is configured), and a release record is
+    /// read from memory. It reads no package file, logs nothing and never throws; any thread may call it, beside
+    /// everything else (settings configured meanwhile still win).
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            if (Settings.ManifestPublicKey != null)
+            {
+                _ = CurrentManifestKey();
+            }
+        }
+        catch (Exception e) when (e is AssetPackageException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // The step that needs the key reports the same problem.
+        }
+        ReleaseStore.WarmUp();
+    }
+
+    /// <summary>The settings file's settings, unless others were configured meanwhile (a warm-up may read them on a worker).</summary>
+    private static AssetSettings LoadDefaultSettings()
+    {
+        var loaded = AssetSettings.LoadDefault();
+        return Interlocked.CompareExchange(ref _settings, loaded, null) ?? loaded;
+    }
 
     /// <summary>Starts the manager and inserts its update into the frame loop. Does nothing when already running.</summary>
     public static void Initialize()

@@ -78,6 +78,15 @@ internal static class ReleaseStore
         await WriteAsync(path, record).ConfigureAwait(false);
     }
 
+    /// <summary>Reads a record held in memory, as <see cref="HighestAsync"/> reads one from disk (the reader's first-use costs).</summary>
+    public static bool WarmUp()
+    {
+        var record = JsonNode.Parse("{ \"format\": 1, \"signingKey\": \"0\", \"highestRelease\": 1 }"u8) as JsonObject;
+        return record?["signingKey"]?.GetValueKind() == JsonValueKind.String
+            && record["highestRelease"] is JsonValue value && value.TryGetValue(out long release) && release == 1
+            && ReadRelease(record["active"]) == null;
+    }
+
     private static InstalledRelease? ReadRelease(JsonNode? node) =>
         node is JsonObject o && o["version"] is JsonValue v && v.GetValueKind() == JsonValueKind.String && (string?)v is { } version
             && PackageLayout.IsSafeFileName(version) && o["release"] is JsonValue r && r.TryGetValue(out long release) && release >= 0

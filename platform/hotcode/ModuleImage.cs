@@ -23,6 +23,14 @@ public static class ModuleImage
             {
                 throw new InvalidModuleImageException("The image has no managed metadata.");
             }
+            // A file cut short may still hold whole metadata (precompiled code follows it); it is no module image.
+            foreach (var section in pe.PEHeaders.SectionHeaders)
+            {
+                if ((long)section.PointerToRawData + section.SizeOfRawData > image.Length)
+                {
+                    throw new InvalidModuleImageException("The module image is cut short.");
+                }
+            }
 
             MetadataReader md = pe.GetMetadataReader();
             ModuleDefinition module = md.GetModuleDefinition();

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvel.Engine.Diagnostics;
 
 namespace Orvel.Assets.Tests;
 
@@ -80,6 +81,45 @@ public sealed class ReleaseTests : IDisposable
         AssetTestKit.Succeeded(floor.Manifest);
         Assert.Equal(5, floor.Package.ActiveManifest!.Release);
         Assert.Contains("\"highestRelease\": 9", File.ReadAllText(Record));
+    }
+
+    [Fact]
+    public void ThePackagedCopyReadAtInitialisationIsLoggedAndCheckedWhereTheManifestUpdateUsesIt()
+    {
+        var server = _kit.Serve();
+        string packaged = Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package);
+        Publish("p", 5, packaged);
+        Publish("a", 1, seed: 2);
+        const string Unreadable = "[Assets] The packaged copy's release cannot be read";
+
+        // The copy is read while the package initialises; a copy that cannot be read is logged by the manifest update.
+        File.WriteAllBytes(Path.Combine(packaged, PackageLayout.VersionFileName(AssetTestKit.Package)), [0xC3, 0x28]);
+        using (var log = EngineLog.Capture())
+        {
+            _kit.StartEngine();
+            var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+            AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl), withBuiltin: true))));
+            var version = _kit.Run(package.RequestVersionAsync(appendTimeTicks: false, timeout: 10));
+            AssetTestKit.Succeeded(version);
+            Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith(Unreadable, StringComparison.Ordinal));
+            AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync(version.PackageVersion, 10)));
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(Unreadable, StringComparison.Ordinal));
+        }
+
+        // Read under one key, then the key changes: the copy is checked again under the new one, which it fails, so
+        // its release 5 is no floor for the host's release 1 signed with the new key.
+        File.WriteAllText(Path.Combine(packaged, PackageLayout.VersionFileName(AssetTestKit.Package)), "p");
+        _kit.StartEngine();
+        var again = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        AssetTestKit.Succeeded(_kit.Run(again.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl), withBuiltin: true))));
+        using var newKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        AssetPackageManager.Configure(AssetPackageManager.Settings with { ManifestPublicKey = newKey.ExportSubjectPublicKeyInfoPem() });
+        new TestPackageBuilder(AssetTestKit.Package, "n").Release(1).RandomBundle("a", "Assets/A.bytes", 2000, 4).Build(_kit.PackageFolder, newKey);
+        var renewed = _kit.Run(again.RequestVersionAsync(appendTimeTicks: false, timeout: 10));
+        AssetTestKit.Succeeded(renewed);
+        var manifest = _kit.Run(again.UpdateManifestAsync(renewed.PackageVersion, 10));
+        AssetTestKit.Succeeded(manifest);
+        Assert.Equal(1, again.ActiveManifest!.Release);
     }
 
     [Fact]

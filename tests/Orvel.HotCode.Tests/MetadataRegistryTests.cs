@@ -58,6 +58,8 @@ public class MetadataRegistryTests
             { "empty", [], MetadataMatchMode.Superset, MetadataLoadResult.InvalidImage },
             { "text", "not an image"u8.ToArray(), MetadataMatchMode.Superset, MetadataLoadResult.InvalidImage },
             { "truncated", real[..(real.Length / 2)], MetadataMatchMode.Superset, MetadataLoadResult.InvalidImage },
+            // Whole metadata, the end of the last section missing.
+            { "cut short", real[..^16], MetadataMatchMode.Superset, MetadataLoadResult.InvalidImage },
             { "bare module", ModuleCompiler.Compile("Bare", "public class B {}", OutputKind.NetModule), MetadataMatchMode.Superset, MetadataLoadResult.NotAnAssembly },
             { "unknown assembly, superset", ModuleCompiler.Compile("Nobody.Runs.This", "public class N {}"), MetadataMatchMode.Superset, MetadataLoadResult.NoMatchingAssembly },
             { "unknown assembly, exact", ModuleCompiler.Compile("Nobody.Runs.This", "public class N {}"), MetadataMatchMode.Exact, MetadataLoadResult.NoMatchingAssembly },

@@ -110,7 +110,15 @@ internal static class MemberWriter
                     return true;
                 }
                 break;
-            case JsonValueKind.Null when type == typeof(string):
+            case JsonValueKind.String when type == typeof(byte[]):
+                // Base64, as the serializer reads bytes; text that is not base64 gets the serializer's own error.
+                if (value.TryGetBytesFromBase64(out byte[]? bytes))
+                {
+                    result = bytes;
+                    return true;
+                }
+                break;
+            case JsonValueKind.Null when type == typeof(string) || type == typeof(byte[]):
                 result = null;
                 return true;
             case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):

@@ -27,6 +27,9 @@ public sealed class MemberValueTests
         { nameof(Holder.Flag), "true", true },
         { nameof(Holder.Tint), "\"#FF000080\"", new UiColor(255, 0, 0, 128) },
         { nameof(Holder.Align), "\"Center\"", HorizontalAlign.Center },
+        { nameof(Holder.Bytes), "\"AQID/w==\"", new byte[] { 1, 2, 3, 255 } },
+        { nameof(Holder.Bytes), "\"\"", Array.Empty<byte>() },
+        { nameof(Holder.Bytes), "null", null },
         // Left to the serializer: another case, a number.
         { nameof(Holder.Align), "\"right\"", HorizontalAlign.Right },
         { nameof(Holder.Align), "2", (HorizontalAlign)2 },
@@ -44,6 +47,9 @@ public sealed class MemberValueTests
         { nameof(Holder.Tint), "\"red\"" },
         { nameof(Holder.Align), "\"Middle\"" },
         { nameof(Holder.Speed), "\"Quick\"" },
+        { nameof(Holder.Bytes), "\"AQI\"" },
+        { nameof(Holder.Bytes), "\"AQ=D\"" },
+        { nameof(Holder.Bytes), "5" },
     };
 
     [Theory]
@@ -101,5 +107,6 @@ public sealed class MemberValueTests
         public UiColor Tint;
         public HorizontalAlign Align;
         public Pace Speed;
+        public byte[]? Bytes = [9];
     }
 }
