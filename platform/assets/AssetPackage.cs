@@ -138,7 +138,8 @@ public sealed partial class AssetPackage
     /// Makes the manifest of a version active: from the cache, the packaged copy or the host, always verified.
     /// With a cache, a manifest whose release is older than the floor (the highest release this install accepted
     /// for the package, and the packaged copy's release) is refused from the host and dropped from the cache; the
-    /// packaged copy itself is always acceptable. An accepted release raises the install's record.
+    /// packaged copy itself is always acceptable. An accepted release raises the install's record, and the start record
+    /// is read for <see cref="Starts"/>.
     /// </summary>
     /// <param name="packageVersion">The version to switch to.</param>
     /// <param name="timeout">Seconds before a remote fetch fails with a time-out error.</param>
@@ -149,6 +150,7 @@ public sealed partial class AssetPackage
         var builtin = _builtin;
         var cache = _cache;
         PackageManifest? result = null;
+        ReleaseStarts? starts = null;
         return Register(new WorkOperation(
             async () =>
             {
@@ -171,11 +173,13 @@ public sealed partial class AssetPackage
                     ?? await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
                     ?? await FromHostAsync(cache, file, packageVersion, timeout, installed, shipped).ConfigureAwait(false);
                 await ReleaseStore.RaiseAsync(record, keyId, result.Release).ConfigureAwait(false);
+                starts = await ReleaseStore.StartsAsync(record).ConfigureAwait(false);
             },
             () =>
             {
                 lock (_gate)
                 {
+                    _starts = starts;
                     _manifest = result;
                     _verified.Clear();
                     _plainChecked.Clear();
