@@ -187,7 +187,10 @@ public sealed partial class AssetPackage
             }));
     }
 
-    /// <summary>The cached manifest of the version, or null; a bad one, or one older than the floor, is deleted.</summary>
+    /// <summary>
+    /// The cached manifest of the version, or null; a bad one is deleted. One older than the floor is not used but kept:
+    /// it may be the previous or the last known good release, and a newer release of the version from the host replaces it.
+    /// </summary>
     private async Task<PackageManifest?> FromCacheAsync(FileSystemParameters cache, string file, string version, long floor)
     {
         string cached = PackageLayout.Resolve(ManifestFolder(cache), file);
@@ -204,6 +207,7 @@ public sealed partial class AssetPackage
             }
             // The host republished this version with a newer release (a publisher rolling back packs the old content again).
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Assets] Cached {0} is release {1}, below release {2}; fetching it again.", file, manifest.Release, floor));
+            return null;
         }
         catch (AssetPackageException)
         {

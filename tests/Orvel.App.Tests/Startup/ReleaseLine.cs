@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Orvel.Core;
+using Orvel.Core.Encrypt;
+using Orvel.Tools.Packing;
+using Orvel.Tools.Serve;
+
+namespace Orvel.App.Tests.Startup;
+
+/// <summary>
+/// Releases of the main package one after another on a CDN server of their own, for the starts of one device after
+/// another: keys written once by the key tool, a Game scene, and per release a small hot-update module compiled here
+/// under a name of its own (one process holds one build of a module name). A release's entry can return, throw or
+/// never finish, and its Game scene can be one that cannot be built.
+/// </summary>
+public sealed class ReleaseLine : IDisposable
+{
+    /// <summary>What a release's entry method does.</summary>
+    public enum Entry
+    {
+        /// <summary>Logs <see cref="EntryLogPrefix"/> and its tag and returns.</summary>
+        Returns,
+
+        /// <summary>Throws <see cref="EntryError"/>.</summary>
+        Throws,
+
+        /// <summary>Logs like <see cref="Returns"/>, then returns a task that never completes.</summary>
+        NeverFinishes,
+    }
+
+    public const string EntryLogPrefix = "[EntryModule] RunGame of ";
+    public const string EntryError = "the new release is broken";
+
+    private readonly string _keyFolder;
+    private readonly string _privateKey;
+    private int _published;
+
+    public ReleaseLine()
+    {
+        Root = Directory.CreateTempSubdirectory("orvel-releases-").FullName;
+        Resources = Path.Combine(Root, "Resources");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources"), Resources);
+        string settings = Path.Combine(Root, "asset-settings.json");
+        _keyFolder = Directory.CreateTempSubdirectory("orvel-releases-key-").FullName;
+        _privateKey = Path.Combine(_keyFolder, "signing.pem");
+        KeyTool.Generate(new KeyOptions { ResourcesFolder = Resources, SettingsFile = settings, AssetsFolder = Path.Combine(Root, "keys"), PrivateKeyPath = _privateKey, Force = true });
+        PublicKey = JsonNode.Parse(File.ReadAllText(settings))![KeyTool.PublicKeyProperty]!.GetValue<string>();
+        PublicKeyFile = Path.Combine(Root, "public.pem");
+        File.WriteAllText(PublicKeyFile, PublicKey);
+
+        Cdn = Directory.CreateDirectory(Path.Combine(Root, "cdn")).FullName;
+        HostData = Path.Combine(Root, "packaged");
+        Directory.CreateDirectory(HostData);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedData", Bootstrap.STORE_SETTINGS_FILE_NAME), Path.Combine(HostData, Bootstrap.STORE_SETTINGS_FILE_NAME));
+        File.WriteAllText(Path.Combine(HostData, Bootstrap.VERSION_FILE_NAME), "1\n");
+        // Started off the test thread: a host started later makes this thread the engine's main thread.
+        Server = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { Root = Cdn, Port = 0 })).GetAwaiter().GetResult();
+    }
+
+    public string Root { get; }
+
+    public string Resources { get; }
+
+    public string PublicKey { get; }
+
+    public string PublicKeyFile { get; }
+
+    public string Cdn { get; }
+
+    /// <summary>Packaged data without a packaged copy: every release comes from the host.</summary>
+    public string HostData { get; }
+
+    public CdnServer Server { get; }
+
+    /// <summary>A device that never ran the game: a new persistent data folder.</summary>
+    public string NewDevice() => Directory.CreateDirectory(Path.Combine(Root, "device-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+
+    /// <summary>The device's start record.</summary>
+    public static string RecordOf(string device) => Path.Combine(device, "AssetCache", "main", "release.json");
+
+    /// <summary>Packs and publishes a new release named <paramref name="tag"/> (its entry logs it); the version file then names it alone.</summary>
+    public PackResult Publish(string tag, Entry entry = Entry.Returns, bool unbuildableScene = false)
+    {
+        int n = Interlocked.Increment(ref _published);
+        string assets = Path.Combine(Root, "assets-" + n);
+        string scenes = Path.Combine(assets, "HotUpdate", "Main", "Scene");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "Game.scene.json"), unbuildableScene
+            ? "{ \"name\": \"Game\", \"objects\": [ { \"name\": \"Ghost\", \"components\": [ { \"type\": \"No.Such.Component, No.Such.Module\" } ] } ] }"
+            : "{ \"name\": \"Game\", \"objects\": [ { \"name\": \"World\" } ] }");
+        CopyFolder(Path.Combine(Root, "keys"), assets);
+        string module = Path.Combine(Root, "module-" + n, "HotUpdate.Code.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(module)!);
+        File.WriteAllBytes(module, CompileModule("Orvel.ReleaseLine." + tag + "." + n, tag, entry));
+        return PackageBuilder.Build(new PackOptions
+        {
+            AssetsFolder = assets,
+            OutputFolder = Cdn,
+            Platform = StartupWorkspace.Platform,
+            PackageName = "main",
+            Encryption = EncryptionOption.Xor,
+            ResourcesFolder = Resources,
+            PrivateKeyPath = _privateKey,
+            HotCodePath = module,
+            MetadataImages = [],
+            AppVersion = 1,
+        });
+    }
+
+    public void Dispose()
+    {
+        Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+            Directory.Delete(_keyFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static byte[] CompileModule(string assemblyName, string tag, Entry entry)
+    {
+        string body = entry switch
+        {
+            Entry.Returns => $"public static void RunGame() => Orvel.Engine.Diagnostics.EngineLog.Info(\"{EntryLogPrefix}{tag}\");",
+            Entry.Throws => $"public static void RunGame() => throw new System.InvalidOperationException(\"{EntryError}\");",
+            _ => $$"""
+                public static System.Threading.Tasks.Task RunGame()
+                {
+                    Orvel.Engine.Diagnostics.EngineLog.Info("{{EntryLogPrefix}}{{tag}}");
+                    return new System.Threading.Tasks.TaskCompletionSource().Task;
+                }
+                """,
+        };
+        string[] tpa = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        var references = tpa
+            .Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll")
+            .Append(typeof(Orvel.Engine.Diagnostics.EngineLog).Assembly.Location)
+            .Select(p => MetadataReference.CreateFromFile(p));
+        var compilation = CSharpCompilation.Create(
+            assemblyName,
+            [CSharpSyntaxTree.ParseText("namespace HotUpdate.Code; public static class EntryPoint { " + body + " }")],
+            references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true));
+        using var image = new MemoryStream();
+        var result = compilation.Emit(image);
+        return result.Success
+            ? image.ToArray()
+            : throw new InvalidOperationException("The release's module does not compile: " + string.Join("; ", result.Diagnostics));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
