@@ -56,7 +56,7 @@ public sealed class StartRecordTests : IDisposable
         var server = _kit.Serve();
         Publish("a", 1, 1);
         Update(server.BaseUrl);
-        File.WriteAllText(Record, text, damage == "not UTF-8" ? System.Text.Encoding.Latin1 : System.Text.Encoding.UTF8);
+        File.WriteAllBytes(Record, (damage == "not UTF-8" ? System.Text.Encoding.Latin1 : System.Text.Encoding.UTF8).GetBytes(text));
 
         _kit.StartEngine();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
