@@ -7,21 +7,16 @@ using Orvel.Tools.Packing;
 
 namespace Orvel.App.Tests.Startup;
 
-/// <summary>The releases of one device that share a release line never run in parallel with other start-ups.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ReleaseLineCollection : ICollectionFixture<ReleaseLine>
-{
-    public const string Name = "Orvel.App release line";
-}
-
 /// <summary>
 /// Starts of one device against a line of releases on the real CDN server, with the real launcher headless (and the
 /// real process, killed, where a start must end that way): a new release that fails to start twice in a row is
 /// followed by the last good release from the cache, with the notice, until a newer release is published.
 /// </summary>
-[Collection(ReleaseLineCollection.Name)]
-public sealed class LastGoodStartTests(ReleaseLine line)
+[Collection(StartupCollection.Name)]
+public sealed class LastGoodStartTests(StartupWorkspace workspace) : IDisposable
 {
+    private readonly ReleaseLine _line = new(workspace);
+
     public enum Failure
     {
         EntryThrows,
@@ -38,15 +33,15 @@ public sealed class LastGoodStartTests(ReleaseLine line)
     [InlineData(Failure.ProcessKilled)]
     public void TwoFailedStartsOfANewReleaseAreFollowedByTheLastGoodReleaseWithTheNotice(Failure failure)
     {
-        string device = line.NewDevice();
-        var good = line.Publish("good");
+        string device = _line.NewDevice();
+        var good = _line.Publish("good");
         StartReachingTheGame(device, "good", download: true);
 
         var bad = failure switch
         {
-            Failure.EntryThrows => line.Publish("bad", ReleaseLine.Entry.Throws),
-            Failure.SceneFails => line.Publish("bad", unbuildableScene: true),
-            _ => line.Publish("bad", ReleaseLine.Entry.NeverFinishes),
+            Failure.EntryThrows => _line.Publish("bad", ReleaseLine.Entry.Throws),
+            Failure.SceneFails => _line.Publish("bad", unbuildableScene: true),
+            _ => _line.Publish("bad", ReleaseLine.Entry.NeverFinishes),
         };
         for (int start = 1; start <= 2; start++)
         {
@@ -75,10 +70,10 @@ public sealed class LastGoodStartTests(ReleaseLine line)
     [Fact]
     public void TheSkipLastsUntilANewerReleaseWhichIsThenTakenAndTheHostStillCannotOfferAnOlderOne()
     {
-        string device = line.NewDevice();
-        var good = line.Publish("first");
+        string device = _line.NewDevice();
+        var good = _line.Publish("first");
         StartReachingTheGame(device, "first", download: true);
-        var bad = line.Publish("broken", ReleaseLine.Entry.Throws);
+        var bad = _line.Publish("broken", ReleaseLine.Entry.Throws);
         FailingStart(device, Failure.EntryThrows, download: true);
         FailingStart(device, Failure.EntryThrows, download: false);
         using (var app = Open(device))
@@ -117,14 +112,16 @@ public sealed class LastGoodStartTests(ReleaseLine line)
         File.WriteAllText(versionFile, bad.PackageVersion);
 
         // A newer release is taken like any new release, and it becomes the last good one.
-        var fixedRelease = line.Publish("fixed");
+        var fixedRelease = _line.Publish("fixed");
         StartReachingTheGame(device, "fixed", download: true);
         var lastGood = Record(device)["lastGood"]!;
         Assert.Equal((fixedRelease.PackageVersion, fixedRelease.Manifest.Release), ((string)lastGood["version"]!, (long)lastGood["release"]!));
         Assert.Null(Record(device)["starting"]);
     }
 
-    private StartupApp Open(string device) => new(line.Resources, line.PublicKey, line.Server.BaseUrl, line.HostData, device);
+    public void Dispose() => _line.Dispose();
+
+    private StartupApp Open(string device) => new(_line.Resources, _line.PublicKey, _line.Server.BaseUrl, _line.HostData, device);
 
     private static JsonNode Record(string device) => JsonNode.Parse(File.ReadAllText(ReleaseLine.RecordOf(device)))!;
 
@@ -189,7 +186,7 @@ public sealed class LastGoodStartTests(ReleaseLine line)
     private void KilledStart(string device)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Orvel.App.Tests.dll"), "--start", line.Resources, line.PublicKeyFile, line.Server.BaseUrl, line.HostData, device })
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Orvel.App.Tests.dll"), "--start", _line.Resources, _line.PublicKeyFile, _line.Server.BaseUrl, _line.HostData, device })
         {
             info.ArgumentList.Add(arg);
         }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Orvel.Core;
@@ -10,8 +9,8 @@ namespace Orvel.App.Tests.Startup;
 
 /// <summary>
 /// Releases of the main package one after another on a CDN server of their own, for the starts of one device after
-/// another: keys written once by the key tool, a Game scene, and per release a small hot-update module compiled here
-/// under a name of its own (one process holds one build of a module name). A release's entry can return, throw or
+/// another: the start-up workspace's keys, a Game scene, and per release a small hot-update module compiled here
+/// under a name of its own (a process holds one build of a module name). A release's entry can return, throw or
 /// never finish, and its Game scene can be one that cannot be built.
 /// </summary>
 public sealed class ReleaseLine : IDisposable
@@ -32,44 +31,36 @@ public sealed class ReleaseLine : IDisposable
     public const string EntryLogPrefix = "[EntryModule] RunGame of ";
     public const string EntryError = "the new release is broken";
 
-    private readonly string _keyFolder;
-    private readonly string _privateKey;
+    private readonly StartupWorkspace _workspace;
     private int _published;
 
-    public ReleaseLine()
+    /// <summary>
+    /// A line with the start-up workspace's keys: one process builds its ciphers' services once, from the first keys it
+    /// meets, as a player does, so every start in the test process uses that one set.
+    /// </summary>
+    public ReleaseLine(StartupWorkspace workspace)
     {
+        _workspace = workspace;
         Root = Directory.CreateTempSubdirectory("orvel-releases-").FullName;
-        Resources = Path.Combine(Root, "Resources");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources"), Resources);
-        string settings = Path.Combine(Root, "asset-settings.json");
-        _keyFolder = Directory.CreateTempSubdirectory("orvel-releases-key-").FullName;
-        _privateKey = Path.Combine(_keyFolder, "signing.pem");
-        KeyTool.Generate(new KeyOptions { ResourcesFolder = Resources, SettingsFile = settings, AssetsFolder = Path.Combine(Root, "keys"), PrivateKeyPath = _privateKey, Force = true });
-        PublicKey = JsonNode.Parse(File.ReadAllText(settings))![KeyTool.PublicKeyProperty]!.GetValue<string>();
         PublicKeyFile = Path.Combine(Root, "public.pem");
-        File.WriteAllText(PublicKeyFile, PublicKey);
-
+        File.WriteAllText(PublicKeyFile, workspace.PublicKey);
         Cdn = Directory.CreateDirectory(Path.Combine(Root, "cdn")).FullName;
-        HostData = Path.Combine(Root, "packaged");
-        Directory.CreateDirectory(HostData);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedData", Bootstrap.STORE_SETTINGS_FILE_NAME), Path.Combine(HostData, Bootstrap.STORE_SETTINGS_FILE_NAME));
-        File.WriteAllText(Path.Combine(HostData, Bootstrap.VERSION_FILE_NAME), "1\n");
         // Started off the test thread: a host started later makes this thread the engine's main thread.
         Server = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { Root = Cdn, Port = 0 })).GetAwaiter().GetResult();
     }
 
     public string Root { get; }
 
-    public string Resources { get; }
+    public string Resources => _workspace.Resources;
 
-    public string PublicKey { get; }
+    public string PublicKey => _workspace.PublicKey;
 
     public string PublicKeyFile { get; }
 
     public string Cdn { get; }
 
     /// <summary>Packaged data without a packaged copy: every release comes from the host.</summary>
-    public string HostData { get; }
+    public string HostData => _workspace.HostData;
 
     public CdnServer Server { get; }
 
@@ -89,10 +80,12 @@ public sealed class ReleaseLine : IDisposable
         File.WriteAllText(Path.Combine(scenes, "Game.scene.json"), unbuildableScene
             ? "{ \"name\": \"Game\", \"objects\": [ { \"name\": \"Ghost\", \"components\": [ { \"type\": \"No.Such.Component, No.Such.Module\" } ] } ] }"
             : "{ \"name\": \"Game\", \"objects\": [ { \"name\": \"World\" } ] }");
-        CopyFolder(Path.Combine(Root, "keys"), assets);
+        // The package's dynamic secret key, written there by the key tool.
+        CopyFolder(Path.Combine(_workspace.Assets, "HotUpdate", "HotCode"), Path.Combine(assets, "HotUpdate", "HotCode"));
         string module = Path.Combine(Root, "module-" + n, "HotUpdate.Code.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(module)!);
-        File.WriteAllBytes(module, CompileModule("Orvel.ReleaseLine." + tag + "." + n, tag, entry));
+        // One name per build in the process: the test process loads the modules of every line's releases.
+        File.WriteAllBytes(module, CompileModule("Orvel.ReleaseLine." + tag + "." + Guid.NewGuid().ToString("N"), tag, entry));
         return PackageBuilder.Build(new PackOptions
         {
             AssetsFolder = assets,
@@ -101,10 +94,10 @@ public sealed class ReleaseLine : IDisposable
             PackageName = "main",
             Encryption = EncryptionOption.Xor,
             ResourcesFolder = Resources,
-            PrivateKeyPath = _privateKey,
+            PrivateKeyPath = _workspace.PrivateKeyPath,
             HotCodePath = module,
             MetadataImages = [],
-            AppVersion = 1,
+            AppVersion = StartupWorkspace.AppVersion,
         });
     }
 
@@ -114,7 +107,6 @@ public sealed class ReleaseLine : IDisposable
         try
         {
             Directory.Delete(Root, recursive: true);
-            Directory.Delete(_keyFolder, recursive: true);
         }
         catch (IOException)
         {
