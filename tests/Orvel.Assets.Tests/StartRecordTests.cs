@@ -162,5 +162,12 @@ public sealed class StartRecordTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(again.UseLastGoodAsync()));
         Assert.Contains("does not match its manifest hash", again.LoadAsset("Assets/A.bytes").Error, StringComparison.Ordinal);
         Assert.False(File.Exists(aBundle));
+
+        // With its file gone the release cannot be started any more, and says why.
+        _kit.StartEngine();
+        var gone = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var refusedStart = _kit.Run(gone.UseLastGoodAsync());
+        Assert.Equal($"Bundle file '{a.Bundles[0].FileName}' of release 1 of package 'main' is no longer in the cache.", refusedStart.Error);
+        Assert.Equal(new InstalledRelease("c", 3), gone.ActiveRelease);
     }
 }

@@ -19,6 +19,7 @@ public sealed class LastGoodStartTests(StartupWorkspace workspace) : IDisposable
 
     public enum Failure
     {
+        ModuleFails,
         EntryThrows,
         SceneFails,
         ProcessKilled,
@@ -28,6 +29,7 @@ public sealed class LastGoodStartTests(StartupWorkspace workspace) : IDisposable
     private const string ReachedTheGame = "reached the game; it is the last good release.";
 
     [Theory]
+    [InlineData(Failure.ModuleFails)]
     [InlineData(Failure.EntryThrows)]
     [InlineData(Failure.SceneFails)]
     [InlineData(Failure.ProcessKilled)]
@@ -39,6 +41,7 @@ public sealed class LastGoodStartTests(StartupWorkspace workspace) : IDisposable
 
         var bad = failure switch
         {
+            Failure.ModuleFails => _line.Publish("bad", ReleaseLine.Entry.NotAModule),
             Failure.EntryThrows => _line.Publish("bad", ReleaseLine.Entry.Throws),
             Failure.SceneFails => _line.Publish("bad", unbuildableScene: true),
             _ => _line.Publish("bad", ReleaseLine.Entry.NeverFinishes),
@@ -165,7 +168,13 @@ public sealed class LastGoodStartTests(StartupWorkspace workspace) : IDisposable
         }
         var (title, content) = app.NextDialog();
         Assert.Equal("错误", title);
-        if (failure == Failure.EntryThrows)
+        if (failure == Failure.ModuleFails)
+        {
+            // The player closes the app on the error dialog (OK would start the next attempt in this process).
+            Assert.StartsWith("初始化过程中发生异常: ", content, StringComparison.Ordinal);
+            Assert.Null(EntryOf(app));
+        }
+        else if (failure == Failure.EntryThrows)
         {
             Assert.Equal("函数调用失败: " + ReleaseLine.EntryError, content);
             app.Press("Ok");

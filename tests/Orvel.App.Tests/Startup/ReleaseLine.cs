@@ -26,6 +26,9 @@ public sealed class ReleaseLine : IDisposable
 
         /// <summary>Logs like <see cref="Returns"/>, then returns a task that never completes.</summary>
         NeverFinishes,
+
+        /// <summary>No entry at all: the module's bytes are not a module, so it fails to load.</summary>
+        NotAModule,
     }
 
     public const string EntryLogPrefix = "[EntryModule] RunGame of ";
@@ -85,7 +88,9 @@ public sealed class ReleaseLine : IDisposable
         string module = Path.Combine(Root, "module-" + n, "HotUpdate.Code.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(module)!);
         // One name per build in the process: the test process loads the modules of every line's releases.
-        File.WriteAllBytes(module, CompileModule("Orvel.ReleaseLine." + tag + "." + Guid.NewGuid().ToString("N"), tag, entry));
+        File.WriteAllBytes(module, entry == Entry.NotAModule
+            ? System.Text.Encoding.UTF8.GetBytes("not a module: " + tag)
+            : CompileModule("Orvel.ReleaseLine." + tag + "." + Guid.NewGuid().ToString("N"), tag, entry));
         return PackageBuilder.Build(new PackOptions
         {
             AssetsFolder = assets,
