@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Orvel.Assets;
 using Orvel.Core.Encrypt;
+using Orvel.Core.Misc;
 using Orvel.Core.Update;
 using Orvel.Engine.App;
 using Orvel.Engine.Async;
@@ -71,14 +72,22 @@ public sealed partial class Bootstrap
     /// The configuration (hosts, target platform, main package name) is the live launcher's.
     /// </summary>
     /// <exception cref="InvalidOperationException">No launcher is alive.</exception>
-    public static async GameTask<bool> UpdatePackage(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption encryptionOption)
+    public static GameTask<bool> UpdatePackage(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption encryptionOption) =>
+        UpdatePackage(package, callbacks, encryptionOption, guardsStart: false);
+
+    /// <summary>
+    /// <see cref="UpdatePackage(AssetPackage, PackageInitializationCallbacks, EncryptionOption)"/>; with
+    /// <paramref name="guardsStart"/> (the launcher's own start of the main package), a skipped release is replaced by
+    /// the last known good one after the manifest update (see <see cref="LastGoodRule"/>).
+    /// </summary>
+    private static async GameTask<bool> UpdatePackage(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption encryptionOption, bool guardsStart)
     {
         ArgumentNullException.ThrowIfNull(package);
         var launcher = _instance ?? throw new InvalidOperationException("Bootstrap instance not found in the scene.");
         bool ok = false;
         try
         {
-            ok = await launcher.UpdatePackageImpl(package, callbacks, encryptionOption);
+            ok = await launcher.UpdatePackageImpl(package, callbacks, encryptionOption, guardsStart);
         }
         finally
         {
@@ -108,7 +117,7 @@ public sealed partial class Bootstrap
         return false;
     }
 
-    private async GameTask<bool> UpdatePackageImpl(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption option)
+    private async GameTask<bool> UpdatePackageImpl(AssetPackage package, PackageInitializationCallbacks callbacks, EncryptionOption option, bool guardsStart)
     {
         Exception failure;
         try
@@ -160,6 +169,11 @@ public sealed partial class Bootstrap
             {
                 failure = new AssetPackageException(manifestUpdate.Error);
                 goto Report;
+            }
+
+            if (guardsStart)
+            {
+                await FallBackWhenSkippedAsync(package, callbacks);
             }
 
             await GameTask.Delay(ManifestSettleSeconds);
@@ -254,6 +268,113 @@ public sealed partial class Bootstrap
         packaged?.AddParameter(FileSystemParameterNames.ManifestServices, restore);
         // Without a packaged copy the package's initialisation fails and reports why.
         return (new OfflinePlayModeParameters { BuiltinFileSystemParameters = packaged }, true);
+    }
+
+    // ---- Last known good release --------------------------------------------------------------------
+
+    /// <summary>Shown once when a start runs the last known good release because a newer one failed to start.</summary>
+    internal const string FallBackNotice = "新版本未能正常启动，已恢复到上一个版本。";
+
+    /// <summary>
+    /// After the main package's manifest update: when the active release is skipped (see <see cref="LastGoodRule"/>) and
+    /// the install holds another release that started, makes that one active, logs why and leaves the notice to the
+    /// start (once per skipped release). Without such a release, or when it cannot be started from the cache any more,
+    /// the active release is tried again, with a log line.
+    /// </summary>
+    private async GameTask FallBackWhenSkippedAsync(AssetPackage package, PackageInitializationCallbacks callbacks)
+    {
+        _noticeFor = null;
+        if (package.Starts is not { } starts || package.ActiveRelease is not { } active || !LastGoodRule.IsSkipped(active, starts))
+        {
+            return;
+        }
+        string failed = string.Format(CultureInfo.InvariantCulture, "[Bootstrap] Package '{0}' release {1} (version {2}) failed to start {3} times in a row",
+            package.PackageName, active.Release, active.Version, starts.Starts);
+        if (starts.LastGood is not { } good || good == active)
+        {
+            EngineLog.Warning(failed + ", and this install has no earlier release that started; trying it again.");
+            return;
+        }
+        var use = package.UseLastGoodAsync();
+        await use;
+        if (use.Status != OperationStatus.Succeeded)
+        {
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0}, and the last good release {1} cannot be started: {2} Trying release {3} again.", failed, good.Release, use.Error, active.Release));
+            return;
+        }
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0}; starting the last good release {1} (version {2}) from the cache until a newer release is published.", failed, good.Release, good.Version));
+        callbacks.OnVersionUpdate?.Invoke(good.Version);
+        _noticeFor = starts.FallBackShown ? null : active;
+    }
+
+    /// <summary>Tells the player, once per skipped release, that the last known good release runs instead of it.</summary>
+    private async GameTask ShowFallBackNoticeAsync(AssetPackage package)
+    {
+        if (_noticeFor is not { } skipped)
+        {
+            return;
+        }
+        _noticeFor = null;
+        var recorded = Logged(package.RecordFallBackShownAsync(skipped), "the notice for release " + skipped.Release.ToString(CultureInfo.InvariantCulture));
+        await MessageBox.Show("提示", FallBackNotice, "确定", null);
+        await recorded;
+    }
+
+    /// <summary>
+    /// Counts this start of the active release in the start record when it is not the last known good release: the
+    /// start counts as failed until the game's first frame has run. A good release's start writes nothing. Never fails:
+    /// a record that cannot be written is logged, and the start then goes uncounted.
+    /// </summary>
+    private static Task CountStartAsync(AssetPackage package)
+    {
+        if (package.Starts is not { } starts || package.ActiveRelease is not { } active || !LastGoodRule.MustCount(active, starts))
+        {
+            return Task.CompletedTask;
+        }
+        return Logged(Count(), "the start of release " + active.Release.ToString(CultureInfo.InvariantCulture));
+
+        async Task Count()
+        {
+            var counted = await package.CountStartAsync(active).ConfigureAwait(false);
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrap] Trying package '{0}' release {1} (version {2}), start {3}; it counts as failed until the game's first frame has run.",
+                package.PackageName, active.Release, active.Version, counted.Starts));
+        }
+    }
+
+    /// <summary>
+    /// Once the entry has returned and the game's first frame has run, records the started release as the last known
+    /// good one, unless it is that already (a good release's start writes nothing).
+    /// </summary>
+    private static async GameTask RecordStartedAfterFirstFrameAsync(AssetPackage package, InstalledRelease started, ReleaseStarts starts)
+    {
+        if (!LastGoodRule.MustCount(started, starts))
+        {
+            return;
+        }
+        // Resumed in the update step of the next frame, then of the one after: by then that next frame has run whole.
+        await GameTask.NextFrame();
+        await GameTask.NextFrame();
+        if (!await Logged(package.RecordStartedAsync(started), "the start of release " + started.Release.ToString(CultureInfo.InvariantCulture)))
+        {
+            return;
+        }
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrap] Package '{0}' release {1} (version {2}) reached the game; it is the last good release.",
+            package.PackageName, started.Release, started.Version));
+    }
+
+    /// <summary>Whether the write succeeded; a failure is logged instead of raised, and the start goes on without that record.</summary>
+    private static async Task<bool> Logged(Task write, string what)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Warning("[Bootstrap] Cannot record " + what + " in the start record: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>

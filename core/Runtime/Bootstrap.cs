@@ -47,6 +47,9 @@ public sealed partial class Bootstrap : SceneComponent
     private static bool _storeSdkInitialized;
     private static Action<int, string>? _complianceCallback;
 
+    // The skipped release whose fall-back notice this attempt's start still has to show.
+    private InstalledRelease? _noticeFor;
+
     // Server settings.
     [StoredField] internal string defaultHostServer = LoopbackRoot;
     [StoredField] internal bool useDefaultAsFallback = true;
@@ -168,10 +171,14 @@ public sealed partial class Bootstrap : SceneComponent
                 var package = CreateOrGetPackage(packageName);
                 AssetPackageManager.SetDefaultPackage(package);
 
-                if (!await UpdatePackage(package, CreatePackageCallbacks(), encryptionOption))
+                if (!await UpdatePackage(package, CreatePackageCallbacks(), encryptionOption, guardsStart: true))
                 {
                     continue;
                 }
+                await ShowFallBackNoticeAsync(package);
+                var release = package.ActiveRelease!;
+                var starts = package.Starts;
+                var counted = CountStartAsync(package);
 
                 updateStatusText.Text = "正在加载代码...";
                 LoadMetadataForAOTAssemblies();
@@ -179,16 +186,22 @@ public sealed partial class Bootstrap : SceneComponent
                 updateStatusText.Text = "正在解密资源...";
                 await SetUpDynamicSecret();
 
+                // No code of a release that has not started yet runs before its start is counted on the disk.
+                await counted;
                 updateStatusText.Text = "正在加载代码...";
                 var hotUpdateAss = await LoadHotCodeModuleAsync(package);
 
                 updateStatusText.Text = "正在加载场景...";
                 var sceneCallbacks = CreateSceneCallbacks();
                 downloadProgressBar.Owner.SetActive(true);
-                // A failed scene load has already been shown and the previous scene reloaded; the entry still runs.
-                _ = await LoadHotUpdateScene(package, selectedHotScene, sceneCallbacks, SceneLoadMode.Single);
+                // A failed scene load has already been shown and the previous scene reloaded; the entry still runs,
+                // but the start does not count as one that reached the game.
+                var scene = await LoadHotUpdateScene(package, selectedHotScene, sceneCallbacks, SceneLoadMode.Single);
 
-                await LoadHotCode(hotUpdateAss);
+                if (await LoadHotCode(hotUpdateAss) && scene != null && starts != null)
+                {
+                    RecordStartedAfterFirstFrameAsync(package, release, starts).Forget();
+                }
                 return;
             }
             catch (Exception e)
@@ -489,7 +502,8 @@ public sealed partial class Bootstrap : SceneComponent
     /// when it is declared as one of the awaitables without result. A missing type or method shows the contact
     /// notice and quits; a failing call is logged, shown and quits.
     /// </summary>
-    internal async GameTask LoadHotCode(Assembly hotUpdateAss)
+    /// <returns>Whether the entry was called and returned (or its awaitable completed) without an error.</returns>
+    internal async GameTask<bool> LoadHotCode(Assembly hotUpdateAss)
     {
         Type? entryType = hotUpdateAss.GetType(hotUpdateClassName, throwOnError: false);
         MethodInfo? entry = entryType?.GetMethod(hotUpdateMethodName, BindingFlags.Public | BindingFlags.Static);
@@ -497,7 +511,7 @@ public sealed partial class Bootstrap : SceneComponent
         {
             await MessageBox.Show("错误", "代码异常，请联系客服", null, "Cancel");
             Application.Quit();
-            return;
+            return false;
         }
 
         try
@@ -519,12 +533,14 @@ public sealed partial class Bootstrap : SceneComponent
             {
                 InvokeEntry(entry);
             }
+            return true;
         }
         catch (Exception e)
         {
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "调用热更新方法 {0} 失败: {1}", hotUpdateMethodName, e));
             await MessageBox.Show("错误", "函数调用失败: " + e.Message, "退出", null);
             Application.Quit();
+            return false;
         }
     }
 

@@ -3,14 +3,15 @@ using Orvel.Engine.Diagnostics;
 
 namespace Orvel.Assets;
 
-/// <summary>The cache's housekeeping after an update: it keeps the active release and the one before it.</summary>
+/// <summary>The cache's housekeeping after an update: it keeps the active release, the one before it and the last known good one.</summary>
 public sealed partial class AssetPackage
 {
     /// <summary>
     /// After every file of <paramref name="active"/> is in place: records it as the active release and the release
     /// that was active before it as the previous one (see <see cref="CachedReleases"/>), keeps both manifests in the
-    /// cache (the active one copied from the packaged copy when it came from there), and removes every other file of
-    /// the package's cache: bundles neither release uses, other manifests, partial downloads and left-over patches.
+    /// cache (the active one copied from the packaged copy when it came from there), keeps the last known good release of
+    /// the start record as well, and removes every other file of the package's cache: bundles none of them uses, other
+    /// manifests, partial downloads and left-over patches.
     /// The previous release is the one the record named as active; an install whose record names none yet takes the
     /// newest cached release below the active one whose bundle files are all in place. Logs what the cache holds.
     /// </summary>
@@ -32,17 +33,20 @@ public sealed partial class AssetPackage
             await ReleaseStore.RecordInstalledAsync(folder, activeRelease, previousRelease).ConfigureAwait(false);
         }
 
+        // The last release that started is what a start falls back to when a newer one fails; it may be neither of them.
+        var lastGood = await LastGoodToKeepAsync(cache, folder, active, previous).ConfigureAwait(false);
+
         // A manifest made active since this update began (a second update of the package) keeps its files too.
         var current = _manifest;
-        var bundles = active.Bundles.Concat(previous?.Bundles ?? []).Concat(current?.Bundles ?? []).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+        var bundles = active.Bundles.Concat(previous?.Bundles ?? []).Concat(current?.Bundles ?? []).Concat(lastGood?.Bundles ?? [])
+            .Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
         var manifests = new HashSet<string>(StringComparer.Ordinal) { activeFile };
-        if (current != null)
+        foreach (var kept in new[] { current, previous, lastGood })
         {
-            manifests.Add(PackageLayout.ManifestFileName(PackageName, current.PackageVersion));
-        }
-        if (previous != null)
-        {
-            manifests.Add(PackageLayout.ManifestFileName(PackageName, previous.PackageVersion));
+            if (kept != null)
+            {
+                manifests.Add(PackageLayout.ManifestFileName(PackageName, kept.PackageVersion));
+            }
         }
         var removed = new FileTally();
         RemoveAllBut(BundleFolder(cache), bundles, removed);
@@ -52,11 +56,27 @@ public sealed partial class AssetPackage
         Measure(BundleFolder(cache), held);
         Measure(ManifestFolder(cache), held);
         string releases = string.Format(CultureInfo.InvariantCulture, "release {0} (version {1})", active.Release, active.PackageVersion)
-            + (previous != null ? string.Format(CultureInfo.InvariantCulture, " and release {0} (version {1})", previous.Release, previous.PackageVersion) : string.Empty);
+            + (previous != null ? string.Format(CultureInfo.InvariantCulture, " and release {0} (version {1})", previous.Release, previous.PackageVersion) : string.Empty)
+            + (lastGood != null ? string.Format(CultureInfo.InvariantCulture, " and the last good release {0} (version {1})", lastGood.Release, lastGood.PackageVersion) : string.Empty);
         EngineLog.Info(string.Format(
             CultureInfo.InvariantCulture,
             "[Assets] Cache of package '{0}': {1} files, {2:F2} MiB, for {3}; removed {4} files, {5:F2} MiB.",
             PackageName, held.Files, held.Bytes / 1048576.0, releases, removed.Files, removed.Bytes / 1048576.0));
+    }
+
+    /// <summary>
+    /// The verified manifest of the start record's last known good release when it is neither the active nor the previous
+    /// release (copied from the packaged copy into the cache when it came from there), or null.
+    /// </summary>
+    private async Task<PackageManifest?> LastGoodToKeepAsync(FileSystemParameters cache, string folder, PackageManifest active, PackageManifest? previous)
+    {
+        var good = (await ReleaseStore.StartsAsync(folder).ConfigureAwait(false)).LastGood;
+        if (good == null || good.Version == active.PackageVersion || good.Version == previous?.PackageVersion || !PackageLayout.IsSafeFileName(good.Version))
+        {
+            return null;
+        }
+        await KeepManifestAsync(cache, PackageLayout.ManifestFileName(PackageName, good.Version)).ConfigureAwait(false);
+        return await CachedManifestAsync(cache, good.Version).ConfigureAwait(false);
     }
 
     /// <summary>Copies the packaged copy's manifest into the cache when the cache has none of that name.</summary>

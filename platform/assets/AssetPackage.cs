@@ -147,7 +147,8 @@ public sealed partial class AssetPackage
     /// Makes the manifest of a version active: from the cache, the packaged copy or the host, always verified.
     /// With a cache, a manifest whose release is older than the floor (the highest release this install accepted
     /// for the package, and the packaged copy's release) is refused from the host and dropped from the cache; the
-    /// packaged copy itself is always acceptable. An accepted release raises the install's record.
+    /// packaged copy itself is always acceptable. An accepted release raises the install's record, and the start record
+    /// is read for <see cref="Starts"/>.
     /// </summary>
     /// <param name="packageVersion">The version to switch to.</param>
     /// <param name="timeout">Seconds before a remote fetch fails with a time-out error.</param>
@@ -159,6 +160,7 @@ public sealed partial class AssetPackage
         var cache = _cache;
         var packagedRelease = _packagedRelease;
         PackageManifest? result = null;
+        ReleaseStarts? starts = null;
         return Register(new WorkOperation(
             async () =>
             {
@@ -183,11 +185,13 @@ public sealed partial class AssetPackage
                     ?? await FromPackagedCopyAsync(builtin, file, packageVersion).ConfigureAwait(false)
                     ?? await FromHostAsync(cache, file, packageVersion, timeout, installed, shipped).ConfigureAwait(false);
                 await ReleaseStore.RaiseAsync(record, keyId, result.Release).ConfigureAwait(false);
+                starts = await ReleaseStore.StartsAsync(record).ConfigureAwait(false);
             },
             () =>
             {
                 lock (_gate)
                 {
+                    _starts = starts;
                     _manifest = result;
                     _verified.Clear();
                     _plainChecked.Clear();
@@ -195,7 +199,10 @@ public sealed partial class AssetPackage
             }));
     }
 
-    /// <summary>The cached manifest of the version, or null; a bad one, or one older than the floor, is deleted.</summary>
+    /// <summary>
+    /// The cached manifest of the version, or null; a bad one is deleted. One older than the floor is not used but kept:
+    /// it may be the previous or the last known good release, and a newer release of the version from the host replaces it.
+    /// </summary>
     private async Task<PackageManifest?> FromCacheAsync(FileSystemParameters cache, string file, string version, long floor)
     {
         string cached = PackageLayout.Resolve(ManifestFolder(cache), file);
@@ -212,6 +219,7 @@ public sealed partial class AssetPackage
             }
             // The host republished this version with a newer release (a publisher rolling back packs the old content again).
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Assets] Cached {0} is release {1}, below release {2}; fetching it again.", file, manifest.Release, floor));
+            return null;
         }
         catch (AssetPackageException)
         {

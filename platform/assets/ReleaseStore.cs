@@ -15,8 +15,11 @@ namespace Orvel.Assets;
 /// Other fields of the record are kept as they are when it is rewritten, so later state (start failures, say) can
 /// live in the same file. After an update has brought every file of a release into place, the record also names
 /// that release and the one active before it: <c>"active": { "version": "&lt;version&gt;", "release": 8 }</c> and
-/// <c>"previous": { ... }</c> (see <see cref="CachedReleases"/>). A record that cannot be read counts as none and is
-/// logged; it is rewritten by the next accepted release.
+/// <c>"previous": { ... }</c> (see <see cref="CachedReleases"/>). The launcher's start record lives there too (see
+/// <see cref="ReleaseStarts"/>): <c>"lastGood": { "version": ..., "release": 7 }</c> and
+/// <c>"starting": { "version": ..., "release": 8, "starts": 1, "fallBackShown": false }</c>. A record that cannot be read
+/// counts as none and is logged; it is rewritten by the next accepted release. Every change is one read, change and
+/// atomic replace (a temporary file, flushed to the disk, renamed over the record), one change at a time in the process.
 /// </summary>
 internal static class ReleaseStore
 {
@@ -24,6 +27,11 @@ internal static class ReleaseStore
     public const string FileName = "release.json";
 
     private const int MaxRecordBytes = 64 * 1024;
+
+    // Housekeeping after a download and the launcher's start record change the same file from different threads.
+    private static readonly SemaphoreSlim WriteGate = new(1, 1);
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
 
     /// <summary>The highest release accepted under the key, or 0 when there is no record for it.</summary>
     public static async Task<long> HighestAsync(string packageFolder, string keyId)
@@ -44,12 +52,11 @@ internal static class ReleaseStore
         {
             return;
         }
-        string path = Path.Combine(packageFolder, FileName);
-        var record = await LoadAsync(path).ConfigureAwait(false) ?? new JsonObject();
-        record["format"] = 1;
-        record["signingKey"] = keyId;
-        record["highestRelease"] = release;
-        await WriteAsync(path, record).ConfigureAwait(false);
+        await ChangeAsync(packageFolder, record =>
+        {
+            record["signingKey"] = keyId;
+            record["highestRelease"] = release;
+        }).ConfigureAwait(false);
     }
 
     /// <summary>The active release and the one before it as last recorded; either is null when not recorded or malformed.</summary>
@@ -61,21 +68,106 @@ internal static class ReleaseStore
 
     /// <summary>Records the active release and the one before it (removed from the record when null), keeping every other field.</summary>
     /// <exception cref="IOException">The record cannot be written.</exception>
-    public static async Task RecordInstalledAsync(string packageFolder, InstalledRelease active, InstalledRelease? previous)
+    public static Task RecordInstalledAsync(string packageFolder, InstalledRelease active, InstalledRelease? previous) =>
+        ChangeAsync(packageFolder, record =>
+        {
+            record["active"] = Node(active);
+            if (previous != null)
+            {
+                record["previous"] = Node(previous);
+            }
+            else
+            {
+                record.Remove("previous");
+            }
+        });
+
+    /// <summary>The start record; <see cref="ReleaseStarts.None"/> without one, and each part that is malformed counts as missing.</summary>
+    public static async Task<ReleaseStarts> StartsAsync(string packageFolder) =>
+        ReadStarts(await LoadAsync(Path.Combine(packageFolder, FileName)).ConfigureAwait(false));
+
+    /// <summary>
+    /// Counts a start of <paramref name="release"/> that begins now: one more of its starts when the record tries it
+    /// already, otherwise the first (a release tried before it is no longer tried). Returns the record as it now is.
+    /// </summary>
+    /// <exception cref="IOException">The record cannot be written.</exception>
+    public static async Task<ReleaseStarts> CountStartAsync(string packageFolder, InstalledRelease release)
+    {
+        ReleaseStarts counted = ReleaseStarts.None;
+        await ChangeAsync(packageFolder, record =>
+        {
+            var now = ReadStarts(record);
+            int starts = now.Starting == release ? (int)Math.Min(int.MaxValue, (long)now.Starts + 1) : 1;
+            bool shown = now.Starting == release && now.FallBackShown;
+            record["starting"] = StartingNode(release, starts, shown);
+            counted = now with { Starting = release, Starts = starts, FallBackShown = shown };
+        }).ConfigureAwait(false);
+        return counted;
+    }
+
+    /// <summary>Records that the player was told the release being tried is skipped; nothing changes for another release.</summary>
+    /// <exception cref="IOException">The record cannot be written.</exception>
+    public static Task RecordFallBackShownAsync(string packageFolder, InstalledRelease skipped) =>
+        ChangeAsync(packageFolder, record =>
+        {
+            var now = ReadStarts(record);
+            if (now.Starting == skipped)
+            {
+                record["starting"] = StartingNode(skipped, now.Starts, fallBackShown: true);
+            }
+        });
+
+    /// <summary>Records the release as the last known good one; a try of it ends.</summary>
+    /// <exception cref="IOException">The record cannot be written.</exception>
+    public static Task RecordGoodAsync(string packageFolder, InstalledRelease release) =>
+        ChangeAsync(packageFolder, record =>
+        {
+            record["lastGood"] = Node(release);
+            if (ReadStarts(record).Starting == release)
+            {
+                record.Remove("starting");
+            }
+        });
+
+    private static ReleaseStarts ReadStarts(JsonObject? record)
+    {
+        var good = ReadRelease(record?["lastGood"]);
+        var node = record?["starting"];
+        var starting = ReadRelease(node);
+        if (starting == null || node!["starts"] is not JsonValue count || !count.TryGetValue(out int starts) || starts < 1)
+        {
+            return new ReleaseStarts(good, null, 0, false);
+        }
+        bool shown = node["fallBackShown"] is JsonValue flag && flag.GetValueKind() == JsonValueKind.True;
+        return new ReleaseStarts(good, starting, starts, shown);
+    }
+
+    private static JsonObject Node(InstalledRelease release) => new() { ["version"] = release.Version, ["release"] = release.Release };
+
+    private static JsonObject StartingNode(InstalledRelease release, int starts, bool fallBackShown)
+    {
+        var node = Node(release);
+        node["starts"] = starts;
+        node["fallBackShown"] = fallBackShown;
+        return node;
+    }
+
+    /// <summary>Reads the record (none when it cannot be read), changes it and replaces it atomically, one change at a time.</summary>
+    private static async Task ChangeAsync(string packageFolder, Action<JsonObject> change)
     {
         string path = Path.Combine(packageFolder, FileName);
-        var record = await LoadAsync(path).ConfigureAwait(false) ?? new JsonObject();
-        record["format"] = 1;
-        record["active"] = new JsonObject { ["version"] = active.Version, ["release"] = active.Release };
-        if (previous != null)
+        await WriteGate.WaitAsync().ConfigureAwait(false);
+        try
         {
-            record["previous"] = new JsonObject { ["version"] = previous.Version, ["release"] = previous.Release };
+            var record = await LoadAsync(path).ConfigureAwait(false) ?? new JsonObject();
+            record["format"] = 1;
+            change(record);
+            await WriteAsync(path, record).ConfigureAwait(false);
         }
-        else
+        finally
         {
-            record.Remove("previous");
+            WriteGate.Release();
         }
-        await WriteAsync(path, record).ConfigureAwait(false);
     }
 
     /// <summary>Reads a record held in memory, as <see cref="HighestAsync"/> reads one from disk (the reader's first-use costs).</summary>
@@ -97,8 +189,22 @@ internal static class ReleaseStore
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        await File.WriteAllTextAsync(temp, record.ToJsonString(new JsonSerializerOptions { WriteIndented = true })).ConfigureAwait(false);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(record.ToJsonString(WriteOptions));
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            {
+                await file.WriteAsync(bytes).ConfigureAwait(false);
+                // On the disk before it replaces the record: a power cut leaves the old record or the new one.
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
     }
 
     private static async Task<JsonObject?> LoadAsync(string path)
@@ -110,7 +216,8 @@ internal static class ReleaseStore
         try
         {
             byte[] bytes = await BoundedBody.ReadFileAsync(path, MaxRecordBytes, CancellationToken.None).ConfigureAwait(false);
-            return JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("not an object");
+            // A repeated name is refused here: read later, it would throw from whatever field access met it first.
+            return JsonNode.Parse(bytes, documentOptions: ReadOptions) as JsonObject ?? throw new JsonException("not an object");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -110,4 +110,51 @@ public sealed class DemoRunTests
         player.WaitForLine("[HotUpdate] Game ready, goal 40");
         player.WaitForScreen("3-game-title.png", Screens.GameTitle, "the game's title screen");
     }
+
+    [DemoRunFact]
+    public async Task ABadUpdateFailsTwiceThenTheLastGoodReleaseStartsWithTheNotice()
+    {
+        await using var demo = await DemoWorkspace.CreateAsync();
+        using var display = XvfbDisplay.StartPrivate();
+        string device = demo.NewDataHome("bad-update");
+        using (var good = new PlayerProcess(display, demo.PlayerStart(device), Output("6-bad-update/1-good-release")))
+        {
+            good.LogInAndStart();
+            good.WaitForScreen("1-download-prompt.png", Screens.TwoButtonDialog, "the download prompt");
+            good.ClickUntil(820, 482, () => !Screens.TwoButtonDialog(good.Screenshot("prompt-answered.png")), "the download");
+            good.WaitForLine("[HotUpdate] Game ready, goal 40");
+            good.WaitForLine("reached the game; it is the last good release.");
+        }
+
+        demo.PublishBadUpdate();
+        for (int start = 1; start <= 2; start++)
+        {
+            using var failing = new PlayerProcess(display, demo.PlayerStart(device), Output($"6-bad-update/{start + 1}-failed-start"));
+            failing.LogInAndStart();
+            if (start == 1)
+            {
+                failing.WaitForScreen("1-download-prompt.png", Screens.TwoButtonDialog, "the download prompt for the broken release");
+                failing.ClickUntil(820, 482, () => !Screens.TwoButtonDialog(failing.Screenshot("prompt-answered.png")), "the download");
+            }
+            failing.WaitForLine("the round must last 10 to 600 seconds");
+            failing.WaitForScreen("2-error-dialog.png", Screens.SingleButtonDialog, "the error dialog");
+            Assert.False(failing.HasLine("[HotUpdate] Game ready"));
+            // 退出 quits the player with its start counted as failed.
+            failing.Click(640, 482);
+            var deadline = DateTime.UtcNow + PlayerProcess.Wait;
+            while (!failing.HasExited && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+            Assert.True(failing.HasExited, "the player did not quit after 退出");
+        }
+
+        using var fallBack = new PlayerProcess(display, demo.PlayerStart(device), Output("6-bad-update/4-last-good-release"));
+        fallBack.LogInAndStart();
+        fallBack.WaitForLine("failed to start 2 times in a row; starting the last good release");
+        fallBack.WaitForScreen("1-notice.png", Screens.SingleButtonDialog, "the notice");
+        Assert.False(fallBack.HasLine("[HotUpdate] Game ready"));
+        fallBack.ClickUntil(640, 482, () => fallBack.HasLine("[HotUpdate] Game ready, goal 40"), "the game after the notice");
+        fallBack.WaitForScreen("2-game-title.png", Screens.GameTitle, "the game's title screen");
+    }
 }

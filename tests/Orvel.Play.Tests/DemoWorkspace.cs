@@ -49,6 +49,9 @@ public sealed class DemoWorkspace : IAsyncDisposable
     /// <summary>Publishes the second version of the main package (the changed title text) to the CDN folder.</summary>
     public void PublishUpdate() => Prepared = PlayPreparation.Prepare(Workspace, new PlayOptions { NoBuild = true, Update = true });
 
+    /// <summary>Publishes the broken release of the main package (its entry method throws) to the CDN folder.</summary>
+    public void PublishBadUpdate() => Prepared = PlayPreparation.Prepare(Workspace, new PlayOptions { NoBuild = true, BadUpdate = true });
+
     /// <summary>How the laid-out player starts against this workspace's server, at 1280x720, on a device's data home.</summary>
     public ProcessStartInfo PlayerStart(string dataHome, bool offline = false) =>
         PlayerProcess.Player(Prepared.PlayerDll, dataHome, ["--host", Server.BaseUrl, .. offline ? ["--offline"] : Array.Empty<string>(), "--size", "1280x720"]);

@@ -27,6 +27,7 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("play --port 70000", "--port 70000 is out of range")]
     [InlineData("play --no-build --work {readonly}/work", "cannot be written")]
     [InlineData("play --no-build --player-data {readonly}/data", "cannot be written")]
+    [InlineData("play --bad-update --update", "--bad-update cannot be combined with --update or --offline")]
     [InlineData("pack {missing}", "Asset folder '{missing}' does not exist.")]
     [InlineData("pack {dir} --deltas -1", "--deltas must be 0 to 16, not -1.")]
     [InlineData("pack {dir} --deltas 17", "--deltas must be 0 to 16, not 17.")]

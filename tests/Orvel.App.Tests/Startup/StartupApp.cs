@@ -23,6 +23,18 @@ public sealed class StartupApp : IDisposable
     private readonly UiText _status;
 
     public StartupApp(StartupWorkspace workspace, bool offline = false, string? packagedData = null, string? persistentData = null)
+        : this(
+            workspace.Resources,
+            workspace.PublicKey,
+            workspace.Server.BaseUrl,
+            packagedData ?? (offline ? workspace.OfflineData : workspace.HostData),
+            persistentData ?? Path.Combine(workspace.Root, "persistent-" + Guid.NewGuid().ToString("N")),
+            offline)
+    {
+    }
+
+    /// <summary>The app with these resources (keys included), public signing key, host, packaged data and persistent data (a device).</summary>
+    public StartupApp(string resources, string publicKey, string hostUrl, string packagedData, string persistentData, bool offline = false)
     {
         Log = EngineLog.Capture();
         MessageBox.Dispose();
@@ -34,13 +46,13 @@ public sealed class StartupApp : IDisposable
         var settings = ApplicationSettings.LoadDefault() with
         {
             Version = "1.2.0",
-            ResourcesPath = workspace.Resources,
-            PackagedDataPath = packagedData ?? (offline ? workspace.OfflineData : workspace.HostData),
-            PersistentDataPath = persistentData ?? Path.Combine(workspace.Root, "persistent-" + Guid.NewGuid().ToString("N")),
+            ResourcesPath = resources,
+            PackagedDataPath = packagedData,
+            PersistentDataPath = persistentData,
         };
-        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = workspace.PublicKey });
+        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = publicKey });
         var player = new PlayerSettings { NetworkOverride = offline ? NetworkReachability.NotReachable : NetworkReachability.LocalNetwork };
-        var engine = PlayerApp.Prepare(new LaunchOptions { HostServer = workspace.Server.BaseUrl, Offline = offline }, player, settings, Store);
+        var engine = PlayerApp.Prepare(new LaunchOptions { HostServer = hostUrl, Offline = offline }, player, settings, Store);
         Host = new HeadlessHost(new HeadlessHostOptions { Engine = engine });
         UiSystem.Layout(1280, 720);
         _status = Launcher.updateStatusText!;
@@ -83,6 +95,30 @@ public sealed class StartupApp : IDisposable
             if (watch.Elapsed.TotalSeconds > seconds || !Orvel.Engine.Hosting.EngineHost.IsRunning)
             {
                 return condition();
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Runs until the app asks to quit, pressing every dialog's OK button (each dialog written to the standard output
+    /// first); false when the time is up.
+    /// </summary>
+    public bool RunUntilQuit(TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Application.QuitRequested)
+        {
+            if (watch.Elapsed > limit || !Orvel.Engine.Hosting.EngineHost.IsRunning)
+            {
+                return Application.QuitRequested;
+            }
+            if (MessageBox.ActiveCount == 1)
+            {
+                Console.WriteLine("[Dialog] " + AppHost.DialogText("Title") + ": " + AppHost.DialogText("Content/Text"));
+                Press("Ok");
             }
             Host.Step();
             Thread.Sleep(1);

@@ -56,7 +56,7 @@ public sealed class StartupWorkspace : IDisposable
         string settings = Path.Combine(Root, "asset-settings.json");
         // The signing key stays outside every folder that ships with the game.
         _keyFolder = Path.Combine(Path.GetTempPath(), "orvel-startup-key-" + Guid.NewGuid().ToString("N"));
-        string privateKey = Path.Combine(_keyFolder, "signing.pem");
+        string privateKey = PrivateKeyPath = Path.Combine(_keyFolder, "signing.pem");
         // The copied resources hold the app's own keys when orvel keys was run in this clone: this workspace makes its own.
         KeyTool.Generate(new KeyOptions { ResourcesFolder = Resources, SettingsFile = settings, AssetsFolder = Assets, PrivateKeyPath = privateKey, Force = true });
         PublicKey = JsonNode.Parse(File.ReadAllText(settings))![KeyTool.PublicKeyProperty]!.GetValue<string>();
@@ -124,6 +124,9 @@ public sealed class StartupWorkspace : IDisposable
     public string Assets { get; }
 
     public string PublicKey { get; }
+
+    /// <summary>The package signing key, outside every folder that ships.</summary>
+    public string PrivateKeyPath { get; }
 
     public byte[] ModuleImage { get; }
 

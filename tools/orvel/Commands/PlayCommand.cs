@@ -11,10 +11,14 @@ namespace Orvel.Tools.Commands;
 /// </summary>
 public static class PlayCommand
 {
+    /// <summary>How many times <c>--bad-update</c> opens the player: two failed starts and the one that falls back.</summary>
+    public const int BadUpdateStarts = 3;
+
     /// <summary>Builds the command.</summary>
     public static Command Create()
     {
         var update = new Option<bool>("--update") { Description = "Publish a second version of the main package with a changed asset (the title text); the next start downloads only that bundle." };
+        var badUpdate = new Option<bool>("--bad-update") { Description = "Publish a broken release of the main package (its entry method throws) and open the player up to three times: two starts fail, the third runs the last good release." };
         var offline = new Option<bool>("--offline") { Description = "Start the player offline: it plays from its packaged copy." };
         var packaged = new Option<bool>("--packaged-copy") { Description = "Ship the player with the packaged copy (plays without network; nothing to download while it is current)." };
         var work = new Option<string?>("--work") { Description = "Work folder for keys, packages and the player (default artifacts/play)." };
@@ -33,7 +37,7 @@ public static class PlayCommand
 
         var command = new Command("play", "Build, pack and serve the demo, and open the player window pointed at it.")
         {
-            update, offline, packaged, work, port, noBuild, prepareOnly, latency, error, drop, truncate, corrupt, bandwidth, verbose, playerData, playerArgs,
+            update, badUpdate, offline, packaged, work, port, noBuild, prepareOnly, latency, error, drop, truncate, corrupt, bandwidth, verbose, playerData, playerArgs,
         };
         command.SetAction(async (result, ct) =>
         {
@@ -43,9 +47,14 @@ public static class PlayCommand
             string? dataHome = result.GetValue(playerData) is { } data ? CommandChecks.WritableFolder(data, "Player data folder") : null;
             var workspace = new PlayWorkspace(PlayWorkspace.FindRepositoryRoot(Environment.CurrentDirectory), result.GetValue(work));
             CommandChecks.WritableFolder(workspace.WorkFolder, "Work folder");
+            if (result.GetValue(badUpdate) && (result.GetValue(update) || result.GetValue(offline)))
+            {
+                throw new UsageException("--bad-update cannot be combined with --update or --offline: it publishes a release for the player to download.");
+            }
             var options = new PlayOptions
             {
                 Update = result.GetValue(update),
+                BadUpdate = result.GetValue(badUpdate),
                 Offline = result.GetValue(offline),
                 PackagedCopy = result.GetValue(packaged),
                 NoBuild = result.GetValue(noBuild),
@@ -74,7 +83,24 @@ public static class PlayCommand
             var start = PlayerRun.StartInfo(prepared, server.BaseUrl, options);
             Console.WriteLine($"Serving {prepared.Workspace.Cdn} at {server.BaseUrl}; opening the player (close the window to stop).");
             Console.WriteLine($"Player data (saves, download cache, F12 screenshots) is kept under {start.Environment[PlayerRun.DataHomeVariable]}.");
-            int code = await PlayerRun.RunAsync(start, ct);
+            int code;
+            if (options.BadUpdate)
+            {
+                // Each start is a process of its own, as on a phone: two of the broken release fail, and the start
+                // after them runs the last good release this player holds.
+                Console.WriteLine($"The broken release is published. The player opens up to {BadUpdateStarts} times: log in and start each time; "
+                    + "the first two starts fail (press 退出), the third runs the last good release and says so.");
+                code = 0;
+                for (int run = 1; run <= BadUpdateStarts && code != 130; run++)
+                {
+                    Console.WriteLine($"Start {run} of {BadUpdateStarts}.");
+                    code = await PlayerRun.RunAsync(start, ct);
+                }
+            }
+            else
+            {
+                code = await PlayerRun.RunAsync(start, ct);
+            }
             Console.WriteLine($"Player closed (exit code {code}); {server.RequestCount} CDN requests served; server stopped.");
             return code;
         });

@@ -11,6 +11,12 @@ public sealed record PlayOptions
     /// <summary>Publishes a second version of the main package with a changed asset (the title text) on the CDN only; the packaged copy stays at the first.</summary>
     public bool Update { get; init; }
 
+    /// <summary>
+    /// Publishes a broken release of the main package on the CDN only: its tuning asset asks for a round the game
+    /// refuses, so the module's entry method throws at every start. Two starts fail; the third runs the last good release.
+    /// </summary>
+    public bool BadUpdate { get; init; }
+
     /// <summary>Starts the player offline: it plays from its packaged copy (implies <see cref="PackagedCopy"/>).</summary>
     public bool Offline { get; init; }
 

@@ -22,6 +22,9 @@ public static class PlayPreparation
     /// <summary>The title text the update changes, so a content update is visible in the game.</summary>
     public const string UpdatedTitle = "星光点击 · 新版";
 
+    /// <summary>The round length of the broken release: the game refuses rounds under 10 seconds, so its entry method throws.</summary>
+    public const int BrokenRoundSeconds = 0;
+
     private const string TextLocation = "HotUpdate/Main/Text/zh-CN.json";
 
     private const string TuningLocation = "HotUpdate/Main/Config/Tuning.json";
@@ -48,17 +51,25 @@ public static class PlayPreparation
 
         EncryptionOption encryption = ReadEncryptionOption(Path.Combine(workspace.AppFolder, "Resources", "Scenes", "Start.scene.json"));
         int appVersion = ReadAppVersion(Path.Combine(workspace.AppFolder, "PackagedData", "version.txt"));
-        StageContent(workspace, options.Update, encryption);
+        if (options.Update && options.BadUpdate)
+        {
+            throw new PlayException("Choose one of --update and --bad-update.");
+        }
+        StageContent(workspace, options, encryption);
 
         // The packaged copy is the first version the app shipped with; an update goes to the CDN only.
         string builtin = Path.Combine(workspace.WorkFolder, "builtin");
-        string? builtinTarget = options.Update && Directory.Exists(builtin) ? null : builtin;
+        string? builtinTarget = (options.Update || options.BadUpdate) && Directory.Exists(builtin) ? null : builtin;
         var main = PackageBuilder.Build(PackOptionsFor(workspace, workspace.MainContent, MainPackage, encryption, appVersion, builtinTarget, progress) with { HotCodePath = module });
         var extra = PackageBuilder.Build(PackOptionsFor(workspace, workspace.ExtraContent, ExtraPackage, encryption, appVersion, builtinTarget, progress));
 
         if (options.Update)
         {
             ReportPatches(main, progress);
+        }
+        if (options.BadUpdate)
+        {
+            progress?.WriteLine($"Bad update: release {main.Manifest.Release} of {MainPackage} (version {main.PackageVersion}) asks for a {BrokenRoundSeconds}-second round, so its entry method throws at every start.");
         }
         LayOutPlayer(workspace, options.PackagedCopy || options.Offline ? builtin : null, progress);
         progress?.WriteLine($"Packed {MainPackage} {main.PackageVersion} and {ExtraPackage} {extra.PackageVersion} ({encryption}) into {workspace.Cdn}");
@@ -159,7 +170,7 @@ public static class PlayPreparation
         }
     }
 
-    private static void StageContent(PlayWorkspace ws, bool update, EncryptionOption encryption)
+    private static void StageContent(PlayWorkspace ws, PlayOptions options, EncryptionOption encryption)
     {
         ReplaceFolder(ws.MainContent, Path.Combine(ws.SampleFolder, "Assets"));
         // The package carries this workspace's dynamic key, never a key from the source tree.
@@ -169,9 +180,13 @@ public static class PlayPreparation
 
         // The game updates the extra package itself and must know its cipher: the app's, like the main package.
         EditJson(Path.Combine(ws.MainContent, TuningLocation), node => node["extraPackageEncryption"] = (int)encryption);
-        if (update)
+        if (options.Update)
         {
             EditJson(Path.Combine(ws.MainContent, TextLocation), node => node["title"] = UpdatedTitle);
+        }
+        if (options.BadUpdate)
+        {
+            EditJson(Path.Combine(ws.MainContent, TuningLocation), node => node["durationSeconds"] = BrokenRoundSeconds);
         }
 
         ReplaceFolder(ws.ExtraContent, Path.Combine(ws.SampleFolder, "Extra", "Assets"));
