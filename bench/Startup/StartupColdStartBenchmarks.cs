@@ -210,6 +210,13 @@ public class StartupColdStartBenchmarks
         _lastMark = watch.Elapsed.TotalMilliseconds;
         Mark("total", watch, fromStart: true);
         AddJitTime();
+        // A release not yet recorded as good counts as a failed start unless the game's first frame runs: the launch
+        // that counted it (the first one in a new workspace) runs on until it is recorded, so that every later launch
+        // starts a good release, as a player does, and writes nothing.
+        if (log.Entries.Any(e => e.Message.StartsWith("[Bootstrap] Trying package ", StringComparison.Ordinal)))
+        {
+            Until(() => log.Entries.Any(e => e.Message.EndsWith("it is the last good release.", StringComparison.Ordinal)));
+        }
         AssetPackageManager.Destroy();
         if (window != null)
         {
