@@ -1,5 +1,7 @@
 using System.IO.Hashing;
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Orvel.Benchmarks.Crypto;
 using Orvel.Benchmarks.Packing;
 using Orvel.Core.Encrypt;
 using Orvel.Core.Encrypt.Shared;
@@ -9,11 +11,15 @@ namespace Orvel.Benchmarks.Assets;
 
 /// <summary>
 /// One asset of the realistic package (<see cref="RealisticPackage"/>, one bundle of about 32 MiB) loaded from a bundle
-/// held open on a stream, after the CRC pass, from a plain and from a chunked (zstd 9) container: the route the player
-/// takes for XOR packages (<see cref="XorStream"/>) and a plain file stream. Setup checks that a stream load reads
-/// exactly the asset's stored bytes. <see cref="LoadOneAssetCold"/> reads the file from the disk (Linux only).
+/// held open on a stream, after the CRC pass, from a plain container (<see cref="ChunkKiB"/> 0) and from chunked ones
+/// (zstd 9) in chunks of 64, 128 and 256 KiB: the routes the player takes for XOR packages (<see cref="XorStream"/>) and
+/// for plain ones (a file stream), with the player's collector settings. Setup checks that a stream load reads exactly
+/// the asset's stored bytes. <see cref="LoadOneAssetCold"/> reads the file from the disk (Linux only);
+/// <see cref="DecodeOneAssetOnOneCore"/> is the same load's work done on the benchmark thread alone, to show what
+/// decoding the chunks on several cores saves.
 /// </summary>
 [MemoryDiagnoser]
+[PlayerGc]
 public class StreamAssetLoadBenchmarks
 {
     private string _folder = string.Empty;
@@ -21,12 +27,15 @@ public class StreamAssetLoadBenchmarks
     private AssetBundle _bundle = null!;
     private Stream _stream = null!;
     private string _location = string.Empty;
+    private BundleEntry _entry;
+    private byte[] _storedBuffer = [];
 
     [Params("Content/Scenes/level05.scene.json", "Content/Text/zh-CN.json", "Content/Atlas/atlas1.rgba", "Content/Textures/sprite03.png")]
     public string Asset { get; set; } = string.Empty;
 
-    [Params(false, true)]
-    public bool Compressed { get; set; }
+    /// <summary>The chunk size of the zstd container in KiB; 0 for a plain container.</summary>
+    [Params(0, 64, 128, 256)]
+    public int ChunkKiB { get; set; }
 
     [Params("File", "Xor")]
     public string Route { get; set; } = string.Empty;
@@ -35,7 +44,7 @@ public class StreamAssetLoadBenchmarks
     public void Setup()
     {
         _folder = RealisticPackage.Write(Path.Combine(Path.GetTempPath(), "orvel-bench-stream-" + Guid.NewGuid().ToString("N")[..8]));
-        var writer = new BundleWriter(Compressed ? BundleCompression.Zstd() : BundleCompression.None);
+        var writer = new BundleWriter(ChunkKiB == 0 ? BundleCompression.None : BundleCompression.Zstd(BundleCompression.DefaultLevel, BitOperations.Log2((uint)ChunkKiB) + 10));
         foreach (string file in Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             writer.Add(Path.GetRelativePath(_folder, file).Replace('\\', '/'), BundleAssetKind.Bytes, File.ReadAllBytes(file));
@@ -49,11 +58,20 @@ public class StreamAssetLoadBenchmarks
         }
         _path = Path.Combine(_folder, "bench.bundle");
         File.WriteAllBytes(_path, stored);
-        var counting = new CountingStream(Route == "Xor" ? new XorStream(key, _path, FileMode.Open, FileAccess.Read, FileShare.Read) : new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1));
+        var counting = new CountingStream(Route == "Xor" ? new XorStream(key, _path, FileMode.Open, FileAccess.Read, FileShare.Read) : new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read));
         _stream = counting;
         _bundle = AssetBundleLoader.LoadFromStream(_stream, Crc32.HashToUInt32(plain), 64 * 1024, "bench") ?? throw new InvalidOperationException("the bench bundle did not load");
         _location = Asset;
         var entry = BundleTable.Read(plain.Length, (offset, dest) => plain.AsSpan((int)offset, dest.Length).CopyTo(dest.Span), out _)[_location];
+        _entry = entry;
+        _storedBuffer = new byte[entry.Length];
+        // Past the JIT's early tiers, so that the cold runs (one load per iteration) time the disk, not the compiler.
+        for (var warm = System.Diagnostics.Stopwatch.StartNew(); warm.ElapsedMilliseconds < 1500;)
+        {
+            _bundle.LoadAsset(_location);
+            DecodeOneAssetOnOneCore();
+            Thread.Sleep(1);
+        }
         counting.BytesRead = 0;
         int length = _bundle.LoadAsset(_location)!.Bytes.Length;
         if (counting.BytesRead != entry.Length)
@@ -80,6 +98,29 @@ public class StreamAssetLoadBenchmarks
     /// <summary>The same load with the bundle file read from the disk rather than the page cache.</summary>
     [Benchmark]
     public int LoadOneAssetCold() => _bundle.LoadAsset(_location)!.Bytes.Length;
+
+    /// <summary>
+    /// The asset's stored bytes read from the same stream in one piece and its chunks decoded one after another on this
+    /// thread into a new array, without their checksums as after the CRC pass: the load without its cores.
+    /// </summary>
+    [Benchmark]
+    public int DecodeOneAssetOnOneCore()
+    {
+        byte[] result = GC.AllocateUninitializedArray<byte>((int)_entry.PlainLength);
+        _stream.Position = _entry.Offset;
+        _stream.ReadExactly(_storedBuffer);
+        if (_entry.ChunkSizes == null)
+        {
+            _storedBuffer.CopyTo(result, 0);
+            return result.Length;
+        }
+        int chunk = 1 << _entry.ChunkLog;
+        for (int i = 0, at = 0; i < _entry.ChunkSizes.Length; at += _entry.ChunkSizes[i], i++)
+        {
+            ChunkCodec.Decode(_storedBuffer.AsSpan(at, _entry.ChunkSizes[i]), result.AsSpan(i * chunk, Math.Min(chunk, result.Length - (i * chunk))), verifyChecksum: false);
+        }
+        return result.Length;
+    }
 
     /// <summary>Counts what the bundle reads from the wrapped stream.</summary>
     private sealed class CountingStream(Stream inner) : Stream

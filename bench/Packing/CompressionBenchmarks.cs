@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvel.Engine.Bundles;
 
@@ -6,10 +7,11 @@ namespace Orvel.Benchmarks.Packing;
 
 /// <summary>
 /// Bundle compression on a realistic package (<see cref="RealisticPackage"/>, about 32 MiB): the container the writer
-/// builds from every file at <see cref="Level"/>, the codec alone decoding every chunk of the compressed assets on one
+/// builds from every file at <see cref="Level"/> in chunks of <see cref="ChunkKiB"/>, the codec alone decoding every chunk of the compressed assets on one
 /// core, and memory loads of those assets with their new arrays (the chunks of one asset decode on several cores),
 /// beside the same loads from a plain container. Setup prints
-/// the stored size beside the <c>zstd</c> command line's at the same level, compressing the same files one by one, and
+/// the stored size beside the <c>zstd</c> command line's at the same level, compressing the same files one by one (in
+/// all and the worst file), and
 /// the plain bytes that <see cref="DecodeChunks"/> and <see cref="DecodeEveryCompressedAsset"/> decode (divide by their
 /// time for the rate per core).
 /// </summary>
@@ -27,6 +29,12 @@ public class CompressionBenchmarks
     [Params(3, 9, 19)]
     public int Level { get; set; }
 
+    /// <summary>The chunk size in KiB.</summary>
+    [Params(64, 128, 256)]
+    public int ChunkKiB { get; set; }
+
+    private BundleCompression Compression => BundleCompression.Zstd(Level, BitOperations.Log2((uint)ChunkKiB) + 10);
+
     /// <summary>Plain bytes of the assets the container compressed (set in setup).</summary>
     public static long CompressedPlainBytes { get; private set; }
 
@@ -36,7 +44,7 @@ public class CompressionBenchmarks
         _folder = RealisticPackage.Write(Path.Combine(Path.GetTempPath(), "orvel-bench-compress-" + Guid.NewGuid().ToString("N")[..8]));
         _files = Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(f => (Path.GetRelativePath(_folder, f).Replace('\\', '/'), File.ReadAllBytes(f))).ToList();
-        byte[] container = Write(BundleCompression.Zstd(Level));
+        byte[] container = Write(Compression);
         byte[] plain = Write(BundleCompression.None);
         var table = BundleTable.Read(container.Length, (offset, dest) => container.AsSpan((int)offset, dest.Length).CopyTo(dest.Span), out _);
         _compressed = table.Values.Where(e => e.ChunkSizes != null).Select(e => e.Name).ToArray();
@@ -45,11 +53,16 @@ public class CompressionBenchmarks
         _plainBundle = AssetBundleLoader.LoadFromMemory(plain, "realistic-plain")!;
         _chunks = table.Values.Where(e => e.ChunkSizes != null).SelectMany(e => e.ChunkSizes!.Select((size, i) =>
             (container.AsSpan((int)e.Offset + e.ChunkSizes!.Take(i).Sum(), size).ToArray(), (int)Math.Min(1L << e.ChunkLog, e.PlainLength - ((long)i << e.ChunkLog))))).ToArray();
-        _scratch = new byte[1 << BundleFormat.ChunkLog];
-        long cli = CommandLineSizes();
+        _scratch = new byte[ChunkKiB << 10];
+        var perFile = CommandLineSizes();
+        long cli = perFile.Values.Sum();
         long files = _files.Sum(f => (long)f.Data.Length);
-        Console.WriteLine($"// level {Level}: {_files.Count} files, {files} bytes; plain container {plain.Length}; chunked container {container.Length} "
+        // File by file: each asset's stored bytes against the command line's output for that file (from 4 KiB up, where
+        // a frame's own bytes no longer decide the ratio).
+        var ratios = _files.Where(f => f.Data.Length >= 4096).Select(f => (f.Name, Ratio: (double)table[f.Name].Length / perFile[f.Name])).OrderByDescending(r => r.Ratio).ToList();
+        Console.WriteLine($"// level {Level}, {ChunkKiB} KiB chunks: {_files.Count} files, {files} bytes; plain container {plain.Length}; chunked container {container.Length} "
             + $"({100.0 * container.Length / files:F2}%); zstd -{Level} file by file {cli} ({100.0 * cli / files:F2}%); ours / cli = {(double)container.Length / cli:F4}; "
+            + $"worst file from 4 KiB {ratios[0].Ratio:F4} ({ratios[0].Name}), {ratios.Count(r => r.Ratio > 1.10)} of {ratios.Count} over 1.10; "
             + $"{_compressed.Length} assets compressed, {CompressedPlainBytes} plain bytes decoded per {nameof(DecodeEveryCompressedAsset)}");
     }
 
@@ -57,7 +70,7 @@ public class CompressionBenchmarks
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
     [Benchmark]
-    public int WriteContainer() => Write(BundleCompression.Zstd(Level)).Length;
+    public int WriteContainer() => Write(Compression).Length;
 
     /// <summary>The codec alone: every chunk of the compressed assets decoded into one reused buffer.</summary>
     [Benchmark]
@@ -67,6 +80,19 @@ public class CompressionBenchmarks
         foreach (var (stored, plain) in _chunks)
         {
             ChunkCodec.Decode(stored, _scratch.AsSpan(0, plain));
+            n += plain;
+        }
+        return n;
+    }
+
+    /// <summary>The same without the frames' checksums, as a stream load after its CRC pass decodes.</summary>
+    [Benchmark]
+    public long DecodeChunksWithoutChecksums()
+    {
+        long n = 0;
+        foreach (var (stored, plain) in _chunks)
+        {
+            ChunkCodec.Decode(stored, _scratch.AsSpan(0, plain), verifyChecksum: false);
             n += plain;
         }
         return n;
@@ -101,9 +127,9 @@ public class CompressionBenchmarks
     }
 
     // The peer: Debian's zstd at the same level, each file on its own, as a user would compress them.
-    private long CommandLineSizes()
+    private Dictionary<string, long> CommandLineSizes()
     {
-        long total = 0;
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var (name, _) in _files)
         {
             var run = Process.Start(new ProcessStartInfo("zstd", ["-q", "-c", $"-{Level}", Path.Combine(_folder, name)]) { RedirectStandardOutput = true })
@@ -111,8 +137,8 @@ public class CompressionBenchmarks
             using var counted = new MemoryStream();
             run.StandardOutput.BaseStream.CopyTo(counted);
             run.WaitForExit();
-            total += counted.Length;
+            sizes[name] = counted.Length;
         }
-        return total;
+        return sizes;
     }
 }

@@ -2,7 +2,7 @@
 # Bundle compression beside Debian's zstd command line, on the same files, in one sitting:
 #   bench/Packing/zstd-side-by-side.sh [levels...]     (default: 3 9 19)
 # For each level: the CLI's stored size compressing the files one by one, and its own benchmark (-b) of compression
-# and decompression speed on one core with the same 256 KiB independent chunks (-B); then the BenchmarkDotNet suites
+# and decompression speed on one core with the same independent chunks (-B: 64, 128 and 256 KiB); then the BenchmarkDotNet suites
 # of the bundle codec and of stream loads, whose setup prints our sizes beside the CLI's again.
 set -eu
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -21,8 +21,10 @@ for level in $levels; do
     total=0
     while read -r f; do total=$((total + $(zstd -q -c "-$level" "$f" | wc -c))); done <"$work/files"
     echo "zstd -$level file by file: $total bytes"
-    for run in 1 2 3; do
-        xargs zstd "-b$level" -B262144 -i3 <"$work/files" 2>&1 | tr '\r' '\n' | grep 'files' | tail -1 | sed "s/^/  zstd -b$level -B256KiB run $run:/"
+    for kib in 64 128 256; do
+        for run in 1 2 3; do
+            xargs zstd "-b$level" "-B$((kib * 1024))" -i3 <"$work/files" 2>&1 | tr '\r' '\n' | grep 'files' | tail -1 | sed "s/^/  zstd -b$level -B${kib}KiB run $run:/"
+        done
     done
 done
 cd "$root"

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.ExceptionServices;
 
 namespace Orvel.Engine.Bundles;
 
@@ -12,19 +11,32 @@ public sealed class AssetBundle : IDisposable
     // Compressed chunks are read from a stream in runs of about this many bytes.
     private const int ReadRunSize = 1 << 20;
 
+    // A run of chunks decodes on several cores once it holds this many plain bytes: below it, waking the pool's
+    // workers costs about what they would save.
+    private const int ParallelDecodeMinBytes = 512 << 10;
+
+    // The most pool workers one load takes beside its own thread.
+    private const int MaxDecodeHelpers = 7;
+
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly byte[]? _data;
     private readonly Stream? _stream;
     private readonly object _gate = new();
+    private readonly bool _checked;
     private bool _unloaded;
 
-    internal AssetBundle(string name, Dictionary<string, BundleEntry> entries, List<string> order, byte[]? data, Stream? stream)
+    /// <summary>
+    /// A bundle over its table and either its bytes in memory or the stream it reads them from. <paramref name="checked"/>
+    /// says that a CRC-32 of every byte of the container has been verified, so chunks skip their own checksums.
+    /// </summary>
+    internal AssetBundle(string name, Dictionary<string, BundleEntry> entries, List<string> order, byte[]? data, Stream? stream, bool @checked)
     {
         Name = name;
         _entries = entries;
         AssetNames = order;
         _data = data;
         _stream = stream;
+        _checked = @checked;
     }
 
     /// <summary>The bundle's name (for logs and lookups).</summary>
@@ -121,31 +133,22 @@ public sealed class AssetBundle : IDisposable
     }
 
     // Decodes chunks first..last of the entry, which sit back to back in stored from storedStart, into their places in
-    // plain. The chunks are independent, so several of them decode on several cores at once.
-    private static void DecodeChunks(BundleEntry entry, int first, int last, byte[] stored, int storedStart, byte[] plain)
+    // plain. The chunks are independent, so a run large enough to pay for it decodes on several cores at once.
+    private void DecodeChunks(BundleEntry entry, int first, int last, byte[] stored, int storedStart, byte[] plain)
     {
         int[] sizes = entry.ChunkSizes!;
         int chunk = 1 << entry.ChunkLog;
-        if (first == last)
+        long runPlain = Math.Min((long)(last + 1) * chunk, plain.Length) - ((long)first * chunk);
+        if (first < last && runPlain >= ParallelDecodeMinBytes && Environment.ProcessorCount > 1)
         {
-            ChunkCodec.Decode(stored.AsSpan(storedStart, sizes[first]), plain.AsSpan(first * chunk, Math.Min(chunk, plain.Length - (first * chunk))));
+            ChunkDecodeJob.Run(sizes, first, last, stored, storedStart, plain, entry.ChunkLog, !_checked, Math.Min(Environment.ProcessorCount - 1, MaxDecodeHelpers));
             return;
         }
-        int[] starts = new int[last - first + 1];
         for (int i = first, at = storedStart; i <= last; i++)
         {
-            starts[i - first] = at;
+            int start = i * chunk;
+            ChunkCodec.Decode(stored.AsSpan(at, sizes[i]), plain.AsSpan(start, Math.Min(chunk, plain.Length - start)), !_checked);
             at += sizes[i];
-        }
-        try
-        {
-            Parallel.For(first, last + 1, i =>
-                ChunkCodec.Decode(stored.AsSpan(starts[i - first], sizes[i]), plain.AsSpan(i * chunk, Math.Min(chunk, plain.Length - (i * chunk)))));
-        }
-        catch (AggregateException e)
-        {
-            // A damaged chunk surfaces as the format error itself, as on the single-chunk path.
-            ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
         }
     }
 

@@ -22,7 +22,7 @@ public static class AssetBundleLoader
         try
         {
             var entries = BundleTable.Read(data.Length, (offset, dest) => Copy(data, offset, dest), out var order);
-            return new AssetBundle(name, entries, order, data, null);
+            return new AssetBundle(name, entries, order, data, null, @checked: false);
         }
         catch (BundleFormatException e)
         {
@@ -41,7 +41,8 @@ public static class AssetBundleLoader
     /// <summary>
     /// Loads a bundle from a readable, seekable stream, checking the CRC-32 of everything the stream delivers
     /// against <paramref name="expectedCrc"/> (0 skips the check). On success the bundle owns the stream; on
-    /// failure the stream is left to the caller.
+    /// failure the stream is left to the caller. After the check, compressed chunks are decoded without computing
+    /// their frames' own checksums again; without it they are verified.
     /// </summary>
     public static AssetBundle? LoadFromStream(Stream stream, uint expectedCrc, int managedReadBufferSize, string? bundleName = null)
     {
@@ -74,7 +75,7 @@ public static class AssetBundleLoader
             }
             long length = stream.Length;
             var entries = BundleTable.Read(length, (offset, dest) => ReadAt(stream, offset, dest), out var order);
-            return new AssetBundle(name, entries, order, null, stream);
+            return new AssetBundle(name, entries, order, null, stream, @checked: expectedCrc != 0);
         }
         catch (BundleFormatException e)
         {

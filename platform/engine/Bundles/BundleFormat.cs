@@ -37,7 +37,10 @@ public static class BundleFormat
     /// <summary>Upper bound on the table length, so a corrupt header cannot make the loader allocate wildly.</summary>
     public const int MaxTableLength = 64 * 1024 * 1024;
 
-    /// <summary>The chunk size the writer uses, as a base-2 logarithm (256 KiB).</summary>
+    /// <summary>
+    /// The chunk size the writer uses, as a base-2 logarithm (256 KiB). Smaller chunks store more bytes (at 64 KiB some
+    /// files come out over a tenth larger than one zstd frame of the whole file) and load no faster.
+    /// </summary>
     public const int ChunkLog = 18;
 
     /// <summary>The smallest chunk size a container may declare, as a base-2 logarithm (64 KiB).</summary>

@@ -13,6 +13,10 @@ internal static class ChunkCodec
     [ThreadStatic]
     private static Decompressor? _decompressor;
 
+    // Skips the frames' own checksums, for bytes that a CRC-32 of the whole container has vouched for already.
+    [ThreadStatic]
+    private static Decompressor? _trustingDecompressor;
+
     /// <summary>A compressor for <see cref="Compress"/>: the level given, a checksum in every frame so damage is caught on load.</summary>
     public static Compressor CreateCompressor(int level)
     {
@@ -58,11 +62,14 @@ internal static class ChunkCodec
         return output.AsSpan(0, (int)written).ToArray();
     }
 
-    /// <summary>Decodes one chunk into exactly <paramref name="plain"/>.</summary>
+    /// <summary>
+    /// Decodes one chunk into exactly <paramref name="plain"/>. With <paramref name="verifyChecksum"/> false the frames'
+    /// checksums are not computed (for bytes already checked as a whole); damage that breaks the frames still throws.
+    /// </summary>
     /// <exception cref="BundleFormatException">The chunk is damaged or decodes to another length.</exception>
-    public static void Decode(ReadOnlySpan<byte> stored, Span<byte> plain)
+    public static void Decode(ReadOnlySpan<byte> stored, Span<byte> plain, bool verifyChecksum = true)
     {
-        var decompressor = _decompressor ??= new Decompressor();
+        var decompressor = verifyChecksum ? _decompressor ??= new Decompressor() : _trustingDecompressor ??= CreateTrustingDecompressor();
         int n;
         try
         {
@@ -76,6 +83,14 @@ internal static class ChunkCodec
         {
             throw new BundleFormatException("An asset's compressed data decodes to the wrong length.");
         }
+    }
+
+    private static Decompressor CreateTrustingDecompressor()
+    {
+        var decompressor = new Decompressor();
+        // The experimental parameter that makes the decoder ignore frame checksums.
+        decompressor.SetParameter(ZSTD_dParameter.ZSTD_d_experimentalParam3, 1);
+        return decompressor;
     }
 
     private static int Pad(Span<byte> at, int length)

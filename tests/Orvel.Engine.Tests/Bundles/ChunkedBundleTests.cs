@@ -120,6 +120,55 @@ public sealed class ChunkedBundleTests
         Assert.Equal(old, writer.ToArray());
     }
 
+    [Fact]
+    public void FrameChecksumsAreVerifiedUnlessACrcOfTheWholeContainerVouchedForItsBytes()
+    {
+        const string Long = "Assets/Text/long.txt";
+        var assets = Assets();
+        byte[] bytes = Write(assets, BundleCompression.Zstd());
+        var entry = Table(bytes)[Long];
+        // A chunk's last four bytes are its frame's checksum: damage there leaves every block decodable.
+        bytes[entry.Offset + entry.ChunkSizes![0] - 1] ^= 0x01;
+        using var unverified = new MemoryStream(bytes, writable: false);
+        foreach (var bundle in new[] { AssetBundleLoader.LoadFromMemory(bytes, "m")!, AssetBundleLoader.LoadFromStream(unverified, 0, 4096, "s")! })
+        {
+            Assert.Throws<BundleFormatException>(() => bundle.LoadAsset(Long));
+        }
+        using var verified = new MemoryStream(bytes, writable: false);
+        var checkedBundle = AssetBundleLoader.LoadFromStream(verified, Crc32.HashToUInt32(bytes), 4096, "s")!;
+        Assert.Equal(assets[Long], checkedBundle.LoadAsset(Long)!.Bytes);
+    }
+
+    [Fact]
+    public void ThreadsLoadingMultiChunkAssetsAtOnceEachGetTheirOwnBytes()
+    {
+        var assets = Assets();
+        byte[] bytes = Write(assets, BundleCompression.Zstd(1));
+        var bundle = AssetBundleLoader.LoadFromMemory(bytes, "shared")!;
+        string[] names = ["Assets/Text/long.txt", "Assets/Data/exact.bytes", "Assets/Data/zeros.bytes"];
+        var loads = Task.Run(() => Parallel.For(0, 96, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => Assert.Equal(assets[names[i % 3]], bundle.LoadAsset(names[i % 3])!.Bytes)));
+        // A decode job shared by two loads at once shows as a load that never returns.
+        Assert.True(loads.Wait(TimeSpan.FromSeconds(60)), "the loads did not finish");
+    }
+
+    [Fact]
+    public void AStreamLoadOfACompressedAssetAllocatesItsResultAndLittleElse()
+    {
+        const string Zeros = "Assets/Data/zeros.bytes";
+        var assets = Assets();
+        byte[] bytes = Write(assets, BundleCompression.Zstd());
+        using var stream = new MemoryStream(bytes, writable: false);
+        var bundle = AssetBundleLoader.LoadFromStream(stream, Crc32.HashToUInt32(bytes), 4096, "s")!;
+        Assert.Equal(2, Table(bytes)[Zeros].ChunkSizes!.Length);
+        bundle.LoadAsset(Zeros);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var asset = bundle.LoadAsset(Zeros)!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The result array and the asset object; nothing per chunk or per load besides.
+        Assert.InRange(allocated, Chunk + 1, Chunk + 1 + 256);
+        Assert.Equal(assets[Zeros], asset.Bytes);
+    }
+
     public static TheoryData<string> DamagedTables =>
         ["version 3", "chunk size 32 KiB", "chunk size 2 MiB", "unknown codec", "stored lengths disagree", "huge plain length",
             "chunk claims too much per stored byte", "chunk larger than any zstd output", "sizes do not add up", "data past the end"];
