@@ -244,7 +244,9 @@ public class StartupColdStartBenchmarks
         Application.NetworkReachabilityOverride = NetworkReachability.LocalNetwork;
         AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _workspace.PublicKey });
         StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
-        SceneManager.Register(Orvel.App.PlayerApp.LoadStartScene(_server.BaseUrl));
+        var startScene = Orvel.App.PlayerApp.LoadStartScene(_server.BaseUrl);
+        startScene.Warm();
+        SceneManager.Register(startScene);
         return watch.Elapsed.TotalMilliseconds - start;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -18,6 +19,9 @@ internal static class MemberWriter
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter() },
     };
+
+    /// <summary>Members found by type and document name; a name a type does not have is not kept (it fails the load).</summary>
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberInfo> Members = new();
 
     /// <summary>A reference to another object of the document, filled in once every object exists.</summary>
     internal readonly record struct PendingReference(object Target, MemberInfo Member, Type MemberType, string Path, string Where);
@@ -166,9 +170,21 @@ internal static class MemberWriter
 
     private static bool IsReference(Type type) => type == typeof(SceneObject) || typeof(SceneComponent).IsAssignableFrom(type);
 
+    /// <summary>Looks the member up ahead (on any thread), so that setting it later finds it cached.</summary>
+    internal static void Warm(Type type, string name) => _ = FindMember(type, name);
+
     private static MemberInfo? FindMember(Type type, string name)
     {
-        return Find(type, name, StringComparison.Ordinal) ?? Find(type, name, StringComparison.OrdinalIgnoreCase);
+        if (Members.TryGetValue((type, name), out var cached))
+        {
+            return cached;
+        }
+        var found = Find(type, name, StringComparison.Ordinal) ?? Find(type, name, StringComparison.OrdinalIgnoreCase);
+        if (found != null)
+        {
+            Members.TryAdd((type, name), found);
+        }
+        return found;
     }
 
     private static MemberInfo? Find(Type type, string name, StringComparison comparison)
