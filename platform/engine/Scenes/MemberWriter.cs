@@ -170,8 +170,14 @@ internal static class MemberWriter
 
     private static bool IsReference(Type type) => type == typeof(SceneObject) || typeof(SceneComponent).IsAssignableFrom(type);
 
-    /// <summary>Looks the member up ahead (on any thread), so that setting it later finds it cached.</summary>
-    internal static void Warm(Type type, string name) => _ = FindMember(type, name);
+    /// <summary>Looks the member and its setter up ahead (on any thread), so that setting it later finds them made.</summary>
+    internal static void Warm(Type type, string name)
+    {
+        if (FindMember(type, name) is PropertyInfo property && (!Setters.TryGetValue(property, out var setter) || ReferenceEquals(setter, SetOnce)))
+        {
+            MakeSetter(property);
+        }
+    }
 
     private static MemberInfo? FindMember(Type type, string name)
     {
@@ -209,15 +215,78 @@ internal static class MemberWriter
         return null;
     }
 
+    /// <summary>
+    /// Sets the member. A property set more than once, or looked up ahead, is set through a typed delegate made once,
+    /// not through a reflection call, which the runtime would compile a stub for on the main thread; its first set
+    /// is a plain reflection call, which costs no compiling. A setter's own exception comes out wrapped in
+    /// <see cref="TargetInvocationException"/> either way.
+    /// </summary>
     private static void Set(MemberInfo member, object target, object? value)
     {
         if (member is FieldInfo field)
         {
             field.SetValue(target, value);
+            return;
         }
-        else
+        var property = (PropertyInfo)member;
+        if (!Setters.TryGetValue(property, out var setter))
         {
-            ((PropertyInfo)member).SetValue(target, value);
+            Setters.TryAdd(property, SetOnce);
+            property.SetValue(target, value);
+            return;
         }
+        if (ReferenceEquals(setter, SetOnce))
+        {
+            setter = MakeSetter(property);
+        }
+        if (setter == null)
+        {
+            property.SetValue(target, value);
+            return;
+        }
+        try
+        {
+            setter(target, value);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    /// <summary>Typed setters by property: <see cref="SetOnce"/> after a first set, null where a property can have none.</summary>
+    private static readonly ConcurrentDictionary<PropertyInfo, Action<object, object?>?> Setters = new();
+
+    /// <summary>Marks a property set once by reflection, with no typed setter made yet.</summary>
+    private static readonly Action<object, object?> SetOnce = static (_, _) => { };
+
+    private static readonly MethodInfo TypedSetterMethod = typeof(MemberWriter).GetMethod(nameof(TypedSetter), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>Makes and keeps the property's typed setter; null for a value-type owner or a by-ref-like value.</summary>
+    private static Action<object, object?>? MakeSetter(PropertyInfo property)
+    {
+        var setMethod = property.SetMethod!;
+        var owner = setMethod.DeclaringType!;
+        Action<object, object?>? setter = null;
+        if (!owner.IsValueType && !owner.ContainsGenericParameters && !property.PropertyType.IsByRefLike && !property.PropertyType.IsPointer)
+        {
+            try
+            {
+                setter = (Action<object, object?>)TypedSetterMethod.MakeGenericMethod(owner, property.PropertyType).Invoke(null, [setMethod])!;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException)
+            {
+                setter = null;
+            }
+        }
+        Setters[property] = setter;
+        return setter;
+    }
+
+    private static Action<object, object?> TypedSetter<TOwner, TValue>(MethodInfo setMethod)
+        where TOwner : class
+    {
+        var set = setMethod.CreateDelegate<Action<TOwner, TValue>>();
+        return (target, value) => set((TOwner)target, (TValue)value!);
     }
 }
