@@ -41,7 +41,10 @@ internal static class PlayerApp
         provider ??= new LocalStoreProvider(Application.PersistentDataPath, new StoreLoginPanel(player.StoreAppName));
         StoreSdk.Install(new StoreClient(provider, MainThreadContext.Instance));
 
-        SceneManager.Register(LoadStartScene(launch.HostServer ?? player.HostServer));
+        var startScene = LoadStartScene(launch.HostServer ?? player.HostServer);
+        // In a window this runs beside the window's set-up: the engine's start then finds the scene's types and members.
+        startScene.Warm();
+        SceneManager.Register(startScene);
         return new EngineOptions { Settings = settings, FirstScene = StartSceneName };
     }
 

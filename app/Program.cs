@@ -60,28 +60,54 @@ internal static class Program
         // First thing after the settings: the methods this start will compile are compiled ahead on spare cores.
         StartupJitProfile.Start(Path.Combine(Application.PersistentDataPath, StartupJitProfileFolder), launch.Headless ? "player-headless" : "player");
         var player = PlayerSettings.Load(AppContext.BaseDirectory);
+        if (!launch.Headless)
+        {
+            if (!titleGiven)
+            {
+                window.Title = settings.ProductName;
+            }
+            return RunWindow(window, () => PlayerApp.Prepare(launch, player, settings));
+        }
+
         var engine = PlayerApp.Prepare(launch, player, settings);
-
-        if (launch.Headless)
+        using var host = new HeadlessHost(new HeadlessHostOptions { VirtualTime = false, FrameSeconds = 1.0 / 60, Engine = engine });
+        if (launch.Frames > 0)
         {
-            using var host = new HeadlessHost(new HeadlessHostOptions { VirtualTime = false, FrameSeconds = 1.0 / 60, Engine = engine });
-            if (launch.Frames > 0)
-            {
-                host.Step(launch.Frames);
-            }
-            else
-            {
-                host.RunUntil(() => false, int.MaxValue);
-            }
-            return 0;
+            host.Step(launch.Frames);
         }
-
-        if (!titleGiven)
+        else
         {
-            window.Title = settings.ProductName;
+            host.RunUntil(() => false, int.MaxValue);
         }
-        window.Engine = engine;
-        GameWindow.Run(window);
+        return 0;
+    }
+
+    /// <summary>
+    /// Opens the window while the player is prepared on a worker (the window's set-up is native work on this
+    /// thread that nothing of the preparation needs), then runs the engine in it until the app quits.
+    /// </summary>
+    private static int RunWindow(WindowOptions window, Func<EngineOptions> prepare)
+    {
+        var prepared = Task.Run(prepare);
+        GameWindow gameWindow;
+        try
+        {
+            gameWindow = new GameWindow(window);
+        }
+        catch
+        {
+            // The window's own error is the one to show; the preparation is waited for, so it ends before the process does.
+            prepared.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+            throw;
+        }
+        using (gameWindow)
+        {
+            window.Engine = prepared.GetAwaiter().GetResult();
+            gameWindow.StartEngine();
+            while (gameWindow.RunFrame())
+            {
+            }
+        }
         return 0;
     }
 

@@ -111,10 +111,16 @@ public class StartupColdStartBenchmarks
     public void BareWindowApp()
     {
         StartJitProfile(nameof(BareWindowApp));
+        var watch = Stopwatch.StartNew();
+        _lastMark = 0;
         SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(BareScene), "bare"));
+        Mark("prepare", watch);
         using var window = new GameWindow(WindowOptions(new EngineOptions { Settings = _settings, FirstScene = "Bare" }));
+        Mark("window", watch);
         window.StartEngine();
+        Mark("engine start", watch);
         window.RunFrame();
+        Mark("first frame", watch);
         AddJitTime();
     }
 
@@ -143,28 +149,27 @@ public class StartupColdStartBenchmarks
         var watch = Stopwatch.StartNew();
         _lastMark = 0;
         using var log = EngineLog.Capture();
-        // What the player does before the engine starts (PlayerApp.Prepare).
-        Bootstrap.BeginWarmUp();
-        _ = System.Reflection.Assembly.Load("Orvel.App");
-        Application.Configure(_settings);
-        Application.NetworkReachabilityOverride = NetworkReachability.LocalNetwork;
-        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _workspace.PublicKey });
-        StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
-        SceneManager.Register(Orvel.App.PlayerApp.LoadStartScene(_server.BaseUrl));
-        Mark("prepare", watch);
-
         var engine = new EngineOptions { Settings = _settings, FirstScene = "Start" };
         GameWindow? window = null;
         if (windowOptions != null)
         {
-            windowOptions.Engine = engine;
+            // As the player does: prepared on a worker while the window opens.
+            var prepared = Task.Run(() => Prepare(watch));
             window = new GameWindow(windowOptions);
-            Mark("window", watch);
+            double opened = watch.Elapsed.TotalMilliseconds;
+            double prepareMs = prepared.GetAwaiter().GetResult();
+            Steps.Add(("prepare (beside the window)", prepareMs));
+            Steps.Add(("window", opened));
+            _lastMark = opened;
+            Mark("waiting for the preparation", watch);
+            windowOptions.Engine = engine;
             window.StartEngine();
             _step = () => window.RunFrame();
         }
         else
         {
+            Prepare(watch);
+            Mark("prepare", watch);
             EngineHost.Start(engine);
             _step = EngineHost.Step;
         }
@@ -227,6 +232,22 @@ public class StartupColdStartBenchmarks
             EngineHost.Shutdown();
         }
         Application.NetworkReachabilityOverride = null;
+    }
+
+    /// <summary>What the player does before the engine starts (PlayerApp.Prepare); returns the time it took.</summary>
+    private double Prepare(Stopwatch watch)
+    {
+        double start = watch.Elapsed.TotalMilliseconds;
+        Bootstrap.BeginWarmUp();
+        _ = System.Reflection.Assembly.Load("Orvel.App");
+        Application.Configure(_settings);
+        Application.NetworkReachabilityOverride = NetworkReachability.LocalNetwork;
+        AssetPackageManager.Configure(new AssetSettings { ManifestPublicKey = _workspace.PublicKey });
+        StoreSdk.Install(new StoreClient(new ScriptedStoreProvider().EnqueueSuccess("u-bench"), MainThreadContext.Instance));
+        var startScene = Orvel.App.PlayerApp.LoadStartScene(_server.BaseUrl);
+        startScene.Warm();
+        SceneManager.Register(startScene);
+        return watch.Elapsed.TotalMilliseconds - start;
     }
 
     private static double _lastMark;

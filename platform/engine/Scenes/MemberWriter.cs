@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -18,6 +19,9 @@ internal static class MemberWriter
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter() },
     };
+
+    /// <summary>Members found by type and document name; a name a type does not have is not kept (it fails the load).</summary>
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberInfo> Members = new();
 
     /// <summary>A reference to another object of the document, filled in once every object exists.</summary>
     internal readonly record struct PendingReference(object Target, MemberInfo Member, Type MemberType, string Path, string Where);
@@ -166,9 +170,27 @@ internal static class MemberWriter
 
     private static bool IsReference(Type type) => type == typeof(SceneObject) || typeof(SceneComponent).IsAssignableFrom(type);
 
+    /// <summary>Looks the member and its setter up ahead (on any thread), so that setting it later finds them made.</summary>
+    internal static void Warm(Type type, string name)
+    {
+        if (FindMember(type, name) is PropertyInfo property && (!Setters.TryGetValue(property, out var setter) || ReferenceEquals(setter, SetOnce)))
+        {
+            MakeSetter(property);
+        }
+    }
+
     private static MemberInfo? FindMember(Type type, string name)
     {
-        return Find(type, name, StringComparison.Ordinal) ?? Find(type, name, StringComparison.OrdinalIgnoreCase);
+        if (Members.TryGetValue((type, name), out var cached))
+        {
+            return cached;
+        }
+        var found = Find(type, name, StringComparison.Ordinal) ?? Find(type, name, StringComparison.OrdinalIgnoreCase);
+        if (found != null)
+        {
+            Members.TryAdd((type, name), found);
+        }
+        return found;
     }
 
     private static MemberInfo? Find(Type type, string name, StringComparison comparison)
@@ -193,15 +215,78 @@ internal static class MemberWriter
         return null;
     }
 
+    /// <summary>
+    /// Sets the member. A property set more than once, or looked up ahead, is set through a typed delegate made once,
+    /// not through a reflection call, which the runtime would compile a stub for on the main thread; its first set
+    /// is a plain reflection call, which costs no compiling. A setter's own exception comes out wrapped in
+    /// <see cref="TargetInvocationException"/> either way.
+    /// </summary>
     private static void Set(MemberInfo member, object target, object? value)
     {
         if (member is FieldInfo field)
         {
             field.SetValue(target, value);
+            return;
         }
-        else
+        var property = (PropertyInfo)member;
+        if (!Setters.TryGetValue(property, out var setter))
         {
-            ((PropertyInfo)member).SetValue(target, value);
+            Setters.TryAdd(property, SetOnce);
+            property.SetValue(target, value);
+            return;
         }
+        if (ReferenceEquals(setter, SetOnce))
+        {
+            setter = MakeSetter(property);
+        }
+        if (setter == null)
+        {
+            property.SetValue(target, value);
+            return;
+        }
+        try
+        {
+            setter(target, value);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    /// <summary>Typed setters by property: <see cref="SetOnce"/> after a first set, null where a property can have none.</summary>
+    private static readonly ConcurrentDictionary<PropertyInfo, Action<object, object?>?> Setters = new();
+
+    /// <summary>Marks a property set once by reflection, with no typed setter made yet.</summary>
+    private static readonly Action<object, object?> SetOnce = static (_, _) => { };
+
+    private static readonly MethodInfo TypedSetterMethod = typeof(MemberWriter).GetMethod(nameof(TypedSetter), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>Makes and keeps the property's typed setter; null for a value-type owner or a by-ref-like value.</summary>
+    private static Action<object, object?>? MakeSetter(PropertyInfo property)
+    {
+        var setMethod = property.SetMethod!;
+        var owner = setMethod.DeclaringType!;
+        Action<object, object?>? setter = null;
+        if (!owner.IsValueType && !owner.ContainsGenericParameters && !property.PropertyType.IsByRefLike && !property.PropertyType.IsPointer)
+        {
+            try
+            {
+                setter = (Action<object, object?>)TypedSetterMethod.MakeGenericMethod(owner, property.PropertyType).Invoke(null, [setMethod])!;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException)
+            {
+                setter = null;
+            }
+        }
+        Setters[property] = setter;
+        return setter;
+    }
+
+    private static Action<object, object?> TypedSetter<TOwner, TValue>(MethodInfo setMethod)
+        where TOwner : class
+    {
+        var set = setMethod.CreateDelegate<Action<TOwner, TValue>>();
+        return (target, value) => set((TOwner)target, (TValue)value!);
     }
 }

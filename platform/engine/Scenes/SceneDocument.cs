@@ -55,6 +55,33 @@ public sealed class SceneDocument
         return new SceneDocument(name, source, objects);
     }
 
+    /// <summary>
+    /// Looks up, on any thread, the component types the document names and the members it sets, so that loading it
+    /// later on the main thread finds them cached. A type no loaded module has yet is left for the load to find;
+    /// nothing is created and no type's static set-up is run.
+    /// </summary>
+    public void Warm() => Warm(Objects);
+
+    private static void Warm(IReadOnlyList<ObjectNode> nodes)
+    {
+        foreach (var node in nodes)
+        {
+            foreach (var component in node.Components)
+            {
+                var type = TypeResolver.Find(component.TypeName);
+                if (type == null || !typeof(Scene.SceneComponent).IsAssignableFrom(type))
+                {
+                    continue;
+                }
+                foreach (var (name, _) in component.Fields)
+                {
+                    MemberWriter.Warm(type, name);
+                }
+            }
+            Warm(node.Children);
+        }
+    }
+
     /// <summary>Reads and parses a document file.</summary>
     /// <exception cref="InvalidDataException">The document is malformed.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
