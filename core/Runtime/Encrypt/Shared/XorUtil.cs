@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -14,11 +13,8 @@ namespace Orvel.Core.Encrypt.Shared;
 public static class XorUtil
 {
     // Keys at least this long (at least one unrolled step of the widest vectors) are read straight from the key
-    // array; shorter keys are first laid out as a repeated pattern on the stack.
+    // array where no expansion serves them; shorter keys are first laid out as a repeated pattern on the stack.
     private const int DirectKeyLength = 256;
-
-    // Longest period a stack pattern is stretched to only so that its loads are aligned.
-    private const int MaxAlignedPattern = 4096;
 
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
     /// <exception cref="NullReferenceException"><paramref name="data"/> is null, or <paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
@@ -76,11 +72,29 @@ public static class XorUtil
     private static void XorVectors<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
-        if (data.Length < TLanes.Width)
+        int width = TLanes.Width;
+        int step = 4 * width;
+        int keyLength = key.Length;
+        if (data.Length < width)
         {
             XorScalar(data, key, phase);
+            return;
         }
-        else if (key.Length >= DirectKeyLength)
+
+        // A key whose length divides one step repeats within it: the step's pattern is held in registers.
+        if (keyLength < DirectKeyLength && step % keyLength == 0)
+        {
+            XorByPattern<TLanes>(data, key, phase);
+            return;
+        }
+
+        nuint head = HeadLength<TLanes>(data);
+        int keyOffset = (int)(((uint)phase + (uint)head) % (uint)keyLength);
+        if (XorKeyExpansion.For(key, width, step, keyOffset, data.Length) is { } expansion)
+        {
+            XorExpanded<TLanes>(data, expansion, keyOffset, head);
+        }
+        else if (keyLength >= DirectKeyLength)
         {
             XorFromKey<TLanes>(data, key, phase);
         }
@@ -88,6 +102,18 @@ public static class XorUtil
         {
             XorByPattern<TLanes>(data, key, phase);
         }
+    }
+
+    // The key byte at keyOffset meets the data's first vector-aligned byte; the expansion has it at an aligned offset,
+    // so every load in the main loop is aligned.
+    private static void XorExpanded<TLanes>(Span<byte> data, XorKeyExpansion expansion, int keyOffset, nuint head)
+        where TLanes : struct, ILanes
+    {
+        nuint period = (nuint)expansion.Period;
+        nuint aligned = (nuint)expansion.OffsetOf(keyOffset);
+        ref byte pattern = ref expansion.Pattern;
+        var walk = new PatternWalk(ref pattern, period, (nuint)expansion.PatternLength, inRegisters: false, ref pattern, 0);
+        XorWalk<TLanes>(data, ref walk, aligned >= head ? aligned - head : aligned + period - head, head);
     }
 
     private static void XorScalar(Span<byte> data, ReadOnlySpan<byte> key, int phase)
@@ -115,11 +141,9 @@ public static class XorUtil
         XorWalk<TLanes>(data, ref walk, (nuint)phase, HeadLength<TLanes>(data));
     }
 
-    // Short keys: the key laid out on the stack as a repeated pattern of period P (a multiple of the key length, at
-    // least one unrolled step of four vectors) followed by one more step, so a load at any offset below P reads a
-    // whole step. The pattern starts at the key byte that meets the data's first vector-aligned byte. Where P can
-    // also be a multiple of the vector width without the pattern growing past a small size or a fraction of the
-    // data, it is, and the pattern is aligned too, so no load in the main loop splits across cache lines.
+    // Short keys without an expansion: the key laid out on the stack as a repeated pattern of period P (a multiple of
+    // the key length, at least one unrolled step of four vectors) followed by one more step, so a load at any offset
+    // below P reads a whole step. The pattern starts at the key byte that meets the data's first vector-aligned byte.
     private static void XorByPattern<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
@@ -128,14 +152,7 @@ public static class XorUtil
         int keyLength = key.Length;
         nuint w = (nuint)width;
         nuint head = HeadLength<TLanes>(data);
-
-        // The least common multiple of the key length and the (power-of-two) width, without a division.
-        int unit = (keyLength & -keyLength) >= width ? keyLength : (keyLength >> BitOperations.TrailingZeroCount(keyLength)) * width;
-        if (unit > MaxAlignedPattern || unit + step > data.Length / 4)
-        {
-            unit = keyLength;
-        }
-        int period = unit >= step ? unit : (step + unit - 1) / unit * unit;
+        int period = keyLength >= step ? keyLength : (step + keyLength - 1) / keyLength * keyLength;
         // A period of one step is held in registers: the pattern then only has to cover the head and tail vectors.
         int patternLength = period + (period == step ? width : step);
         // Room to align the pattern, and for the last vector of its layout running past the end.
