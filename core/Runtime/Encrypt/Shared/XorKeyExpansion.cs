@@ -69,8 +69,11 @@ internal sealed class XorKeyExpansion
         return current;
     }
 
-    /// <summary>The vector-aligned pattern offset below <see cref="Period"/> whose byte is key byte <paramref name="keyOffset"/>.</summary>
-    public int OffsetOf(int keyOffset) => (int)((ulong)(uint)((keyOffset - _shift) >> _divisorBits) * _inverse % _modulus) * _width;
+    /// <summary>
+    /// The vector-aligned pattern offset below <see cref="Period"/> whose byte is key byte <paramref name="keyOffset"/>,
+    /// which must leave the expansion's shift modulo gcd(key length, width), as the one passed to <see cref="For"/> does.
+    /// </summary>
+    public int OffsetOf(int keyOffset) => (int)((ulong)(uint)(keyOffset >> _divisorBits) * _inverse % _modulus) * _width;
 
     private void Build(ReadOnlySpan<byte> key, int width, int step, int shift, int period)
     {
@@ -105,7 +108,8 @@ internal sealed class XorKeyExpansion
         }
 
         // Aligned pattern offsets are width * t; the one holding key byte k solves (width / d) t = (k - shift) / d
-        // modulo length / d, where d = gcd(length, width) is a power of two. width / d is a power of two as well, and
+        // modulo length / d, where d = gcd(length, width) is a power of two and shift = k mod d, so (k - shift) / d is
+        // k shifted right. width / d is a power of two as well, and
         // the modulus is odd unless width / d is 1, so the inverse is a power of the inverse of two, (modulus + 1) / 2.
         int divisor = Math.Min(keyLength & -keyLength, width);
         _divisorBits = BitOperations.TrailingZeroCount(divisor);

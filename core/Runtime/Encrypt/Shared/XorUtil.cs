@@ -113,7 +113,7 @@ public static class XorUtil
         nuint aligned = (nuint)expansion.OffsetOf(keyOffset);
         ref byte pattern = ref expansion.Pattern;
         var walk = new PatternWalk(ref pattern, period, (nuint)expansion.PatternLength, inRegisters: false, ref pattern, 0);
-        XorWalk<TLanes>(data, ref walk, aligned >= head ? aligned - head : aligned + period - head, head);
+        XorWalk<TLanes>(data, walk, aligned >= head ? aligned - head : aligned + period - head, head);
     }
 
     private static void XorScalar(Span<byte> data, ReadOnlySpan<byte> key, int phase)
@@ -138,7 +138,7 @@ public static class XorUtil
         key[^step..].CopyTo(seam);
         key[..step].CopyTo(seam[step..]);
         var walk = new PatternWalk(ref MemoryMarshal.GetReference(key), (nuint)key.Length, (nuint)key.Length, inRegisters: false, ref MemoryMarshal.GetReference(seam), (nuint)(key.Length - step));
-        XorWalk<TLanes>(data, ref walk, (nuint)phase, HeadLength<TLanes>(data));
+        XorWalk<TLanes>(data, walk, (nuint)phase, HeadLength<TLanes>(data));
     }
 
     // Short keys without an expansion: the key laid out on the stack as a repeated pattern of period P (a multiple of
@@ -206,7 +206,7 @@ public static class XorUtil
 
         var walk = new PatternWalk(ref pat, (nuint)period, (nuint)patternLength, inRegisters: period == step, ref pat, 0);
         // The walk starts at the data's first byte: the pattern offset that meets the aligned byte at head is 0.
-        XorWalk<TLanes>(data, ref walk, head == 0 ? 0 : (nuint)period - head, head);
+        XorWalk<TLanes>(data, walk, head == 0 ? 0 : (nuint)period - head, head);
     }
 
     // The bytes before the data's first vector-aligned one. Read once per call and used throughout, so a move of the
@@ -222,7 +222,7 @@ public static class XorUtil
     /// one and those after the last whole vector each take one vector, of which only their lanes change; the rest
     /// goes by aligned vectors.
     /// </summary>
-    private static void XorWalk<TLanes>(Span<byte> data, ref PatternWalk walk, nuint p, nuint head)
+    private static void XorWalk<TLanes>(Span<byte> data, PatternWalk walk, nuint p, nuint head)
         where TLanes : struct, ILanes
     {
         ref byte dst = ref MemoryMarshal.GetReference(data);
