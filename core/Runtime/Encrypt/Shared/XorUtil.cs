@@ -104,16 +104,55 @@ public static class XorUtil
         }
     }
 
-    // The key byte at keyOffset meets the data's first vector-aligned byte; the expansion has it at an aligned offset,
-    // so every load in the main loop is aligned.
+    /// <summary>
+    /// XORs all of <paramref name="data"/> (at least one vector long) with an expansion, in which the key byte at
+    /// <paramref name="keyOffset"/> (the one that meets the data's first vector-aligned byte) lies at an aligned offset,
+    /// so every pattern load is aligned. The head and tail go as in <see cref="XorWalk"/>; a step never needs a seam,
+    /// since the expansion holds one step past its period, and the loop is kept this plain because the walk's seam
+    /// choice, even where it cannot be taken, measured about a third slower.
+    /// </summary>
     private static void XorExpanded<TLanes>(Span<byte> data, XorKeyExpansion expansion, int keyOffset, nuint head)
         where TLanes : struct, ILanes
     {
-        nuint period = (nuint)expansion.Period;
-        nuint aligned = (nuint)expansion.OffsetOf(keyOffset);
+        ref byte dst = ref MemoryMarshal.GetReference(data);
         ref byte pattern = ref expansion.Pattern;
-        var walk = new PatternWalk(ref pattern, period, (nuint)expansion.PatternLength, inRegisters: false, ref pattern, 0);
-        XorWalk<TLanes>(data, walk, aligned >= head ? aligned - head : aligned + period - head, head);
+        nuint length = (nuint)data.Length;
+        nuint w = (nuint)TLanes.Width;
+        nuint step = 4 * w;
+        nuint per = (nuint)expansion.Period;
+        nuint p = (nuint)expansion.OffsetOf(keyOffset);
+        nuint i = head;
+        if (i != 0)
+        {
+            TLanes.XorLanes(ref dst, 0, ref pattern, p >= i ? p - i : p + per - i, 0, (int)i);
+        }
+
+        for (; i + step <= length; i += step)
+        {
+            TLanes.Xor4(ref dst, i, ref pattern, p);
+            p += step;
+            if (p >= per)
+            {
+                p -= per;
+            }
+        }
+
+        for (; i + w <= length; i += w)
+        {
+            TLanes.Xor(ref dst, i, ref pattern, p);
+            p += w;
+            if (p >= per)
+            {
+                p -= per;
+            }
+        }
+
+        nuint rest = length - i;
+        if (rest != 0)
+        {
+            nuint back = w - rest;
+            TLanes.XorLanes(ref dst, length - w, ref pattern, p >= back ? p - back : p + per - back, (int)back, (int)w);
+        }
     }
 
     private static void XorScalar(Span<byte> data, ReadOnlySpan<byte> key, int phase)
