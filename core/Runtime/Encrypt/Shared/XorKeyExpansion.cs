@@ -20,7 +20,7 @@ internal sealed class XorKeyExpansion
     public const int MaxPatternLength = 16 * 1024 + 256;
 
     [ThreadStatic]
-    private static XorKeyExpansion? t_current;
+    private static XorKeyExpansion? _current;
 
     private byte[] _key = [];
     private int _keyLength;
@@ -51,7 +51,7 @@ internal sealed class XorKeyExpansion
         int keyLength = key.Length;
         int divisor = Math.Min(keyLength & -keyLength, width);
         int shift = keyOffset & (divisor - 1);
-        var current = t_current;
+        var current = _current;
         if (current is not null && current._shift == shift && current._width == width && key.SequenceEqual(current._key.AsSpan(0, current._keyLength)))
         {
             return current;
@@ -64,7 +64,7 @@ internal sealed class XorKeyExpansion
         {
             return null;
         }
-        current ??= t_current = new XorKeyExpansion();
+        current ??= _current = new XorKeyExpansion();
         current.Build(key, width, step, shift, (int)period);
         return current;
     }
