@@ -81,8 +81,9 @@ public static class XorUtil
             return;
         }
 
-        // A key whose length divides one step repeats within it: the step's pattern is held in registers.
-        if (keyLength < DirectKeyLength && step % keyLength == 0)
+        // A key whose length divides one step (a power of two, as the step is) repeats within it: the step's pattern
+        // is held in registers.
+        if ((keyLength & (keyLength - 1)) == 0 && keyLength <= step && keyLength < DirectKeyLength)
         {
             XorByPattern<TLanes>(data, key, phase);
             return;
