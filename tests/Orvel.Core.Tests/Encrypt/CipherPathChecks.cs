@@ -31,7 +31,7 @@ internal static class CipherPathChecks
                 return failure;
             }
         }
-        return Xor() ?? XorEveryLength();
+        return Xor() ?? XorEveryLength() ?? XorRepeatedKey();
     }
 
     /// <summary>ChaCha20 pinned to <paramref name="widest"/> against the reference engine for every length up to <see cref="MaxLength"/>.</summary>
@@ -103,46 +103,103 @@ internal static class CipherPathChecks
         return null;
     }
 
+    /// <summary>Longest key length of which every length is checked.</summary>
+    public const int MaxEveryKeyLength = 300;
+
     /// <summary>
     /// XOR of every length up to <see cref="MaxLength"/>, each from a start at another vector alignment and key phase,
-    /// against a byte-by-byte reference; the bytes on either side of the slice must stay as they were.
+    /// against a byte-by-byte reference; the bytes on either side of the slice must stay as they were. The keys run
+    /// through every length up to <see cref="MaxEveryKeyLength"/> and a few longer ones, so every key length meets
+    /// data lengths of every size and remainder.
     /// </summary>
     public static string? XorEveryLength()
     {
         var random = new Random(11);
-        int[] keyLengths = [1, 3, 16, 31, 64, 100, 128, 129, 255, 256, 1000, 4096];
-        byte[][] keys = Array.ConvertAll(keyLengths, n =>
-        {
-            byte[] key = new byte[n];
-            random.NextBytes(key);
-            return key;
-        });
+        byte[][] keys = [.. Enumerable.Range(1, MaxEveryKeyLength).Concat([1000, 4096, 5000]).Select(n => RandomBytes(random, n))];
         const int Guard = 64;
-        byte[] original = new byte[Guard + MaxLength + Guard];
-        random.NextBytes(original);
+        byte[] original = RandomBytes(random, Guard + MaxLength + Guard);
         byte[] actual = new byte[original.Length];
         for (int length = 0; length <= MaxLength; length++)
         {
-            // Three keys per length, in turn, so every key meets lengths of every size and remainder.
             for (int k = 0; k < 3; k++)
             {
-                byte[] key = keys[(length + k * 5) % keys.Length];
+                byte[] key = keys[(length * 3 + k) % keys.Length];
                 int skip = (length * 7 + k * 23) % Guard;
                 long position = k == 2 ? 4_294_967_296L * 3 + length : random.Next(0, 100_000);
                 original.CopyTo(actual, 0);
                 XorUtil.XorInPlace(actual.AsSpan(skip, length), key, position);
-                for (int i = 0; i < actual.Length; i++)
+                if (CompareSlice(original, actual, key, skip, length, position) is string failure)
                 {
-                    byte expected = i >= skip && i < skip + length ? (byte)(original[i] ^ key[(position + i - skip) % key.Length]) : original[i];
-                    if (actual[i] != expected)
-                    {
-                        string where = i < skip ? "before the slice" : i >= skip + length ? "after the slice" : "in the slice";
-                        return $"XOR key {key.Length}, data {length} from byte {skip}, position {position}: wrong byte {where} at {i}";
-                    }
+                    return failure;
                 }
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Every key length up to <see cref="MaxEveryKeyLength"/> and a few longer, each used for several calls in a row as
+    /// a stream or a bundle would: long data from two alignments and key phases, short data, and again after one key
+    /// byte changed in the same array, which must change the output.
+    /// </summary>
+    public static string? XorRepeatedKey()
+    {
+        var random = new Random(17);
+        const int Guard = 64;
+        // Long enough that keys of every shape are laid out whole many times over, up to a bound.
+        const int MaxData = 40_000;
+        byte[] original = RandomBytes(random, Guard + MaxData + Guard);
+        byte[] actual = new byte[original.Length];
+        foreach (int keyLength in Enumerable.Range(1, MaxEveryKeyLength).Concat([500, 1000, 4096, 5000]))
+        {
+            byte[] key = RandomBytes(random, keyLength);
+            int longLength = Math.Min(128 * keyLength + 300, MaxData) - random.Next(0, 64);
+            (int Skip, int Length, long Position)[] calls =
+            [
+                (random.Next(0, Guard), longLength, random.Next(0, 100_000)),
+                (random.Next(0, Guard), longLength - 1, random.Next(0, 100_000)),
+                (random.Next(0, Guard), random.Next(64, 600), random.Next(0, 100_000)),
+                (random.Next(0, Guard), longLength, 4_294_967_296L + random.Next(0, 100_000)),
+            ];
+            for (int c = 0; c <= calls.Length; c++)
+            {
+                // The last call repeats the first with one key byte changed in place.
+                var (skip, length, position) = calls[c % calls.Length];
+                if (c == calls.Length)
+                {
+                    key[random.Next(0, keyLength)] ^= 0x5A;
+                }
+                original.CopyTo(actual, 0);
+                XorUtil.XorInPlace(actual.AsSpan(skip, length), key, position);
+                if (CompareSlice(original, actual, key, skip, length, position) is string failure)
+                {
+                    return $"{failure} (call {c + 1} with this key)";
+                }
+            }
+        }
+        return null;
+    }
+
+    // Null when actual is original with only the slice XORed by the key from the given position.
+    private static string? CompareSlice(byte[] original, byte[] actual, byte[] key, int skip, int length, long position)
+    {
+        for (int i = 0; i < actual.Length; i++)
+        {
+            byte expected = i >= skip && i < skip + length ? (byte)(original[i] ^ key[(position + i - skip) % key.Length]) : original[i];
+            if (actual[i] != expected)
+            {
+                string where = i < skip ? "before the slice" : i >= skip + length ? "after the slice" : "in the slice";
+                return $"XOR key {key.Length}, data {length} from byte {skip}, position {position}: wrong byte {where} at {i}";
+            }
+        }
+        return null;
+    }
+
+    private static byte[] RandomBytes(Random random, int length)
+    {
+        byte[] bytes = new byte[length];
+        random.NextBytes(bytes);
+        return bytes;
     }
 
     /// <summary>The reference engine's ChaCha20 (RFC 8439, counter 0 first).</summary>

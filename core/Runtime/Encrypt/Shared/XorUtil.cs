@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -14,11 +13,8 @@ namespace Orvel.Core.Encrypt.Shared;
 public static class XorUtil
 {
     // Keys at least this long (at least one unrolled step of the widest vectors) are read straight from the key
-    // array; shorter keys are first laid out as a repeated pattern on the stack.
+    // array where no expansion serves them; shorter keys are first laid out as a repeated pattern on the stack.
     private const int DirectKeyLength = 256;
-
-    // Longest period a stack pattern is stretched to only so that its loads are aligned.
-    private const int MaxAlignedPattern = 4096;
 
     /// <summary>XORs the whole of <paramref name="data"/> in place, the key starting at position 0.</summary>
     /// <exception cref="NullReferenceException"><paramref name="data"/> is null, or <paramref name="key"/> is null and <paramref name="data"/> is not empty.</exception>
@@ -76,17 +72,87 @@ public static class XorUtil
     private static void XorVectors<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
-        if (data.Length < TLanes.Width)
+        int width = TLanes.Width;
+        int step = 4 * width;
+        int keyLength = key.Length;
+        if (data.Length < width)
         {
             XorScalar(data, key, phase);
+            return;
         }
-        else if (key.Length >= DirectKeyLength)
+
+        // A key whose length divides one step (a power of two, as the step is) repeats within it: the step's pattern
+        // is held in registers.
+        if ((keyLength & (keyLength - 1)) == 0 && keyLength <= step && keyLength < DirectKeyLength)
+        {
+            XorByPattern<TLanes>(data, key, phase);
+            return;
+        }
+
+        nuint head = HeadLength<TLanes>(data);
+        int keyOffset = (int)(((uint)phase + (uint)head) % (uint)keyLength);
+        if (XorKeyExpansion.For(key, width, step, keyOffset, data.Length) is { } expansion)
+        {
+            XorExpanded<TLanes>(data, expansion, keyOffset, head);
+        }
+        else if (keyLength >= DirectKeyLength)
         {
             XorFromKey<TLanes>(data, key, phase);
         }
         else
         {
             XorByPattern<TLanes>(data, key, phase);
+        }
+    }
+
+    /// <summary>
+    /// XORs all of <paramref name="data"/> (at least one vector long) with an expansion, in which the key byte at
+    /// <paramref name="keyOffset"/> (the one that meets the data's first vector-aligned byte) lies at an aligned offset,
+    /// so every pattern load is aligned. The head and tail go as in <see cref="XorWalk"/>; a step never needs a seam,
+    /// since the expansion holds one step past its period, and the loop is kept this plain because the walk's seam
+    /// choice, even where it cannot be taken, measured about a third slower.
+    /// </summary>
+    private static void XorExpanded<TLanes>(Span<byte> data, XorKeyExpansion expansion, int keyOffset, nuint head)
+        where TLanes : struct, ILanes
+    {
+        ref byte dst = ref MemoryMarshal.GetReference(data);
+        ref byte pattern = ref expansion.Pattern;
+        nuint length = (nuint)data.Length;
+        nuint w = (nuint)TLanes.Width;
+        nuint step = 4 * w;
+        nuint per = (nuint)expansion.Period;
+        nuint p = (nuint)expansion.OffsetOf(keyOffset);
+        nuint i = head;
+        if (i != 0)
+        {
+            TLanes.XorLanes(ref dst, 0, ref pattern, p >= i ? p - i : p + per - i, 0, (int)i);
+        }
+
+        for (; i + step <= length; i += step)
+        {
+            TLanes.Xor4(ref dst, i, ref pattern, p);
+            p += step;
+            if (p >= per)
+            {
+                p -= per;
+            }
+        }
+
+        for (; i + w <= length; i += w)
+        {
+            TLanes.Xor(ref dst, i, ref pattern, p);
+            p += w;
+            if (p >= per)
+            {
+                p -= per;
+            }
+        }
+
+        nuint rest = length - i;
+        if (rest != 0)
+        {
+            nuint back = w - rest;
+            TLanes.XorLanes(ref dst, length - w, ref pattern, p >= back ? p - back : p + per - back, (int)back, (int)w);
         }
     }
 
@@ -112,14 +178,12 @@ public static class XorUtil
         key[^step..].CopyTo(seam);
         key[..step].CopyTo(seam[step..]);
         var walk = new PatternWalk(ref MemoryMarshal.GetReference(key), (nuint)key.Length, (nuint)key.Length, inRegisters: false, ref MemoryMarshal.GetReference(seam), (nuint)(key.Length - step));
-        XorWalk<TLanes>(data, ref walk, (nuint)phase, HeadLength<TLanes>(data));
+        XorWalk<TLanes>(data, walk, (nuint)phase, HeadLength<TLanes>(data));
     }
 
-    // Short keys: the key laid out on the stack as a repeated pattern of period P (a multiple of the key length, at
-    // least one unrolled step of four vectors) followed by one more step, so a load at any offset below P reads a
-    // whole step. The pattern starts at the key byte that meets the data's first vector-aligned byte. Where P can
-    // also be a multiple of the vector width without the pattern growing past a small size or a fraction of the
-    // data, it is, and the pattern is aligned too, so no load in the main loop splits across cache lines.
+    // Short keys without an expansion: the key laid out on the stack as a repeated pattern of period P (a multiple of
+    // the key length, at least one unrolled step of four vectors) followed by one more step, so a load at any offset
+    // below P reads a whole step. The pattern starts at the key byte that meets the data's first vector-aligned byte.
     private static void XorByPattern<TLanes>(Span<byte> data, ReadOnlySpan<byte> key, int phase)
         where TLanes : struct, ILanes
     {
@@ -128,14 +192,7 @@ public static class XorUtil
         int keyLength = key.Length;
         nuint w = (nuint)width;
         nuint head = HeadLength<TLanes>(data);
-
-        // The least common multiple of the key length and the (power-of-two) width, without a division.
-        int unit = (keyLength & -keyLength) >= width ? keyLength : (keyLength >> BitOperations.TrailingZeroCount(keyLength)) * width;
-        if (unit > MaxAlignedPattern || unit + step > data.Length / 4)
-        {
-            unit = keyLength;
-        }
-        int period = unit >= step ? unit : (step + unit - 1) / unit * unit;
+        int period = keyLength >= step ? keyLength : (step + keyLength - 1) / keyLength * keyLength;
         // A period of one step is held in registers: the pattern then only has to cover the head and tail vectors.
         int patternLength = period + (period == step ? width : step);
         // Room to align the pattern, and for the last vector of its layout running past the end.
@@ -189,7 +246,7 @@ public static class XorUtil
 
         var walk = new PatternWalk(ref pat, (nuint)period, (nuint)patternLength, inRegisters: period == step, ref pat, 0);
         // The walk starts at the data's first byte: the pattern offset that meets the aligned byte at head is 0.
-        XorWalk<TLanes>(data, ref walk, head == 0 ? 0 : (nuint)period - head, head);
+        XorWalk<TLanes>(data, walk, head == 0 ? 0 : (nuint)period - head, head);
     }
 
     // The bytes before the data's first vector-aligned one. Read once per call and used throughout, so a move of the
@@ -205,7 +262,7 @@ public static class XorUtil
     /// one and those after the last whole vector each take one vector, of which only their lanes change; the rest
     /// goes by aligned vectors.
     /// </summary>
-    private static void XorWalk<TLanes>(Span<byte> data, ref PatternWalk walk, nuint p, nuint head)
+    private static void XorWalk<TLanes>(Span<byte> data, PatternWalk walk, nuint p, nuint head)
         where TLanes : struct, ILanes
     {
         ref byte dst = ref MemoryMarshal.GetReference(data);
