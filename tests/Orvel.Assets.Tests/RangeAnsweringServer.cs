@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Orvel.Tests.Shared;
 
 namespace Orvel.Assets.Tests;
 
@@ -10,87 +10,58 @@ namespace Orvel.Assets.Tests;
 /// 206 whose range starts at <see cref="RangeStart"/>, whatever the request asked for (a host that gets resumes
 /// wrong). Requests without a range get the whole file with 200. Each connection serves one request.
 /// </summary>
-public sealed class RangeAnsweringServer : IDisposable
+public sealed class RangeAnsweringServer : LoopbackTcpServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly string _root;
 
     public RangeAnsweringServer(string root, long rangeStart)
     {
         _root = root;
         RangeStart = rangeStart;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
+        Start();
     }
 
     public long RangeStart { get; }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+    public string BaseUrl => Origin + "/";
 
     /// <summary>"GET path" or "GET path range=N-" per request, in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    public void Dispose()
+    protected override async Task Serve(TcpClient client)
     {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
+        try
         {
-            TcpClient client;
-            try
+            var stream = client.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII);
+            string path = (await reader.ReadLineAsync())?.Split(' ')[1] ?? "/";
+            string? range = null;
+            string? line;
+            while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync()))
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                if (line.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))
+                {
+                    range = line[6..].Trim();
+                }
             }
-            catch (Exception)
+            Requests.Enqueue(range == null ? "GET " + path : $"GET {path} {range}");
+            string file = Path.Combine(_root, path.TrimStart('/').Split('?')[0]);
+            if (!File.Exists(file))
             {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
                 return;
             }
-            _ = Task.Run(() => Serve(client));
+            byte[] data = await File.ReadAllBytesAsync(file);
+            long start = range == null ? 0 : RangeStart;
+            string head = range == null
+                ? $"HTTP/1.1 200 OK\r\nContent-Length: {data.Length}\r\n"
+                : $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {start}-{data.Length - 1}/{data.Length}\r\nContent-Length: {data.Length - start}\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "Connection: close\r\n\r\n"));
+            await stream.WriteAsync(data.AsMemory((int)start));
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
+        catch (IOException)
         {
-            try
-            {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII);
-                string path = (await reader.ReadLineAsync())?.Split(' ')[1] ?? "/";
-                string? range = null;
-                string? line;
-                while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync()))
-                {
-                    if (line.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))
-                    {
-                        range = line[6..].Trim();
-                    }
-                }
-                Requests.Enqueue(range == null ? "GET " + path : $"GET {path} {range}");
-                string file = Path.Combine(_root, path.TrimStart('/').Split('?')[0]);
-                if (!File.Exists(file))
-                {
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-                    return;
-                }
-                byte[] data = await File.ReadAllBytesAsync(file);
-                long start = range == null ? 0 : RangeStart;
-                string head = range == null
-                    ? $"HTTP/1.1 200 OK\r\nContent-Length: {data.Length}\r\n"
-                    : $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {start}-{data.Length - 1}/{data.Length}\r\nContent-Length: {data.Length - start}\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "Connection: close\r\n\r\n"));
-                await stream.WriteAsync(data.AsMemory((int)start));
-            }
-            catch (IOException)
-            {
-                // The client hung up.
-            }
+            // The client hung up.
         }
     }
 }

@@ -1,6 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Orvel.Tests.Shared;
 
 namespace Orvel.Engine.Tests.Web;
 
@@ -9,87 +9,55 @@ namespace Orvel.Engine.Tests.Web;
 /// three seconds), /truncated (promises more body than it sends, then closes), /size/N (N bytes, declared),
 /// /huge (declares and sends 256 MiB) and /endless (256 MiB with no declared length).
 /// </summary>
-public sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : LoopbackTcpServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private static readonly byte[] Filler = new byte[64 * 1024];
 
-    public LoopbackServer()
-    {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
+    public LoopbackServer() => Start();
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string BaseUrl => Origin;
 
-    public void Dispose()
+    protected override async Task Serve(TcpClient client)
     {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
+        var stream = client.GetStream();
+        var reader = new StreamReader(stream, Encoding.ASCII);
+        string? requestLine = await reader.ReadLineAsync();
+        while (!string.IsNullOrEmpty(await reader.ReadLineAsync()))
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
+        string path = requestLine?.Split(' ')[1] ?? "/";
+        if (path is "/huge" or "/endless" || path.StartsWith("/size/", StringComparison.Ordinal))
         {
-            var stream = client.GetStream();
-            var reader = new StreamReader(stream, Encoding.ASCII);
-            string? requestLine = await reader.ReadLineAsync();
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync()))
-            {
-            }
-            string path = requestLine?.Split(' ')[1] ?? "/";
-            if (path is "/huge" or "/endless" || path.StartsWith("/size/", StringComparison.Ordinal))
-            {
-                await StreamFiller(stream, path);
-                return;
-            }
-            string response = path switch
-            {
-                "/ok" => Reply("200 OK", "\uFEFF42"),
-                "/missing" => Reply("404 Not Found", "nothing here"),
-                "/truncated" => "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\nonly a little",
-                _ => Reply("200 OK", "late"),
-            };
-            if (path == "/slow")
-            {
-                try
-                {
-                    await Task.Delay(3000, _stop.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
-            byte[] bytes = Encoding.UTF8.GetBytes(response);
+            await StreamFiller(stream, path);
+            return;
+        }
+        string response = path switch
+        {
+            "/ok" => Reply("200 OK", "\uFEFF42"),
+            "/missing" => Reply("404 Not Found", "nothing here"),
+            "/truncated" => "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\nonly a little",
+            _ => Reply("200 OK", "late"),
+        };
+        if (path == "/slow")
+        {
             try
             {
-                await stream.WriteAsync(bytes);
-                await stream.FlushAsync();
+                await Task.Delay(3000, Stopping);
             }
-            catch (IOException)
+            catch (OperationCanceledException)
             {
-                // The client gave up first (the time-out case).
+                return;
             }
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(response);
+        try
+        {
+            await stream.WriteAsync(bytes);
+            await stream.FlushAsync();
+        }
+        catch (IOException)
+        {
+            // The client gave up first (the time-out case).
         }
     }
 
@@ -99,10 +67,10 @@ public sealed class LoopbackServer : IDisposable
         string length = path == "/endless" ? string.Empty : $"Content-Length: {size}\r\n";
         try
         {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{length}Connection: close\r\n\r\n"), _stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{length}Connection: close\r\n\r\n"), Stopping);
             for (long sent = 0; sent < size; sent += Filler.Length)
             {
-                await stream.WriteAsync(Filler.AsMemory(0, (int)Math.Min(Filler.Length, size - sent)), _stop.Token);
+                await stream.WriteAsync(Filler.AsMemory(0, (int)Math.Min(Filler.Length, size - sent)), Stopping);
             }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
