@@ -197,6 +197,31 @@ public sealed class ExecutionTests : IDisposable
         Assert.Equal(102.5f, next);
     }
 
+    public static TheoryData<string, Func<Action, OrvelAction>> ThrottledRepeats => new()
+    {
+        { "Repeat", run => new OrvelAction().Repeat(run, 3, 1000) },
+        { "RepeatWhile", run => new OrvelAction().RepeatWhile(run, () => true, 1000) },
+        { "RepeatUntil", run => new OrvelAction().RepeatUntil(run, () => false, 1000) },
+    };
+
+    /// <summary>The throttle spaces runs apart; it never holds back the first one, however early in the process the chain starts.</summary>
+    [Theory]
+    [MemberData(nameof(ThrottledRepeats))]
+    public void AThrottledRepeatRunsAtOnceThenWaitsItsInterval(string form, Func<Action, OrvelAction> build)
+    {
+        var runs = new List<float>();
+        var chain = build(() => runs.Add(_rig.Now));
+        _ = chain.ExecuteAsync();
+
+        _rig.Step(4, 0.25f);
+        Assert.True(runs.SequenceEqual(new[] { 100.25f }), $"{form}: {string.Join(", ", runs)}");
+
+        _rig.Advance(1000);
+        _rig.Step();
+        Assert.Equal(2, runs.Count);
+        chain.Cancel();
+    }
+
     [Fact]
     public void ConsecutiveRepeatsRunFullyAndAgainOnSecondExecution()
     {

@@ -39,7 +39,7 @@ public sealed partial class OrvelAction
         }
     }
 
-    private static bool ProcessActionTask(in OrvelActionTask task)
+    private static void ProcessActionTask(in OrvelActionTask task)
     {
         try
         {
@@ -49,8 +49,6 @@ public sealed partial class OrvelAction
         {
             EngineBridge.LogException(exception);
         }
-
-        return true;
     }
 
     private bool ProcessAsyncFuncTask(in OrvelActionTask task)
