@@ -52,6 +52,30 @@ public class HostileDataTests
         Assert.Equal(1, deeper!.Value);
     }
 
+    [Fact]
+    public void Two_types_that_hold_each_other_beside_plain_members_nest_up_to_the_limit_and_no_further()
+    {
+        static byte[] Alternate(int levels)
+        {
+            Ping head = new() { Hits = levels };
+            for (int i = levels - 2; i >= 0; i -= 2)
+            {
+                head = new Ping { Hits = i, Next = new Pong { Misses = i + 1, Next = head } };
+            }
+
+            return TolloSerializer.Serialize(head);
+        }
+
+        int levels = 0;
+        for (Ping? ping = TolloDeserializer.Deserialize<Ping>(Alternate(255)); ping is not null; ping = ping.Next?.Next)
+        {
+            levels += ping.Next is null ? 1 : 2;
+        }
+
+        Assert.Equal(255, levels);
+        Assert.Equal(256, Assert.Throws<TolloNestingLimitException>(() => TolloDeserializer.Deserialize<Ping>(Alternate(257))).Limit);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

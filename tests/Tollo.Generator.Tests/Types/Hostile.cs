@@ -10,6 +10,22 @@ public sealed class Node
     public Node? Next;
 }
 
+/// <summary>Two types that hold each other beside a plain member: data can nest them as deep as it likes, in turn.</summary>
+[TolloType]
+public sealed class Ping
+{
+    public int Hits;
+    public Pong? Next;
+}
+
+/// <summary>The other half of <see cref="Ping"/>'s cycle.</summary>
+[TolloType]
+public sealed class Pong
+{
+    public int Misses;
+    public Ping? Next;
+}
+
 /// <summary>A struct of a plain member and a text: at least 5 bytes a value.</summary>
 [TolloType]
 public struct HPoint
