@@ -15,12 +15,18 @@ public sealed class AssetPackageManagerTests : IDisposable
         public int Starts;
         public int Updates;
         public bool Ready = true;
+        public List<string>? Steps;
+        public string Name = "";
 
         internal override bool ReadyToStart => Ready;
 
         private protected override void OnStart() => Starts++;
 
-        private protected override void OnUpdate() => Updates++;
+        private protected override void OnUpdate()
+        {
+            Updates++;
+            Steps?.Add(Name);
+        }
     }
 
     private static Type[] UpdatePhase() =>
@@ -43,6 +49,20 @@ public sealed class AssetPackageManagerTests : IDisposable
         waiting.Ready = true;
         _kit.Step();
         Assert.Equal((1, 1), (waiting.Starts, waiting.Updates));
+    }
+
+    [Fact]
+    public void OperationsAreSteppedByPriorityAndInTheOrderTheyCameWithinOne()
+    {
+        var steps = new List<string>();
+        foreach (var (name, priority) in new[] { ("low", 0), ("high", 5), ("middle", 1), ("high too", 5) })
+        {
+            AssetPackageManager.Register(new CountingOperation { Name = name, Priority = priority, Steps = steps });
+        }
+
+        _kit.Step();
+
+        Assert.Equal(["high", "high too", "middle", "low"], steps);
     }
 
     [Fact]
