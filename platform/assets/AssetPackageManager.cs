@@ -20,7 +20,8 @@ public static class AssetPackageManager
     private static AssetSettings? _settings;
     // One object, replaced whole, so a worker thread never sees one key's PEM with another key's id.
     private static ManifestKeyEntry? _manifestKey;
-    private static int _rotate;
+    // The operation a spent time slice did not reach; the next frame begins with it so no operation starves.
+    private static AssetOperation? _resumeAt;
 
     /// <summary>Whether <see cref="Initialize"/> has run without a later <see cref="Destroy"/>.</summary>
     public static bool IsInitialized { get; private set; }
@@ -93,6 +94,7 @@ public static class AssetPackageManager
         }
         Packages.Clear();
         Operations.Clear();
+        _resumeAt = null;
         DefaultPackage = null;
         IsInitialized = false;
         var loop = FrameLoop.GetCurrentDescription();
@@ -218,10 +220,17 @@ public static class AssetPackageManager
         snapshot.Clear();
         snapshot.AddRange(Operations);
         int count = snapshot.Count;
-        int start = _rotate++ % count;
-        for (int k = 0; k < count && SliceWatch.ElapsedMilliseconds < MaxTimeSlice; k++)
+        // In priority order, unless the last frame's slice ran out: then from the operation it did not reach.
+        int start = _resumeAt == null ? 0 : Math.Max(0, snapshot.IndexOf(_resumeAt));
+        _resumeAt = null;
+        for (int k = 0; k < count; k++)
         {
             var op = snapshot[(start + k) % count];
+            if (SliceWatch.ElapsedMilliseconds >= MaxTimeSlice)
+            {
+                _resumeAt = op;
+                break;
+            }
             if (!op.Started)
             {
                 if (!op.ReadyToStart)

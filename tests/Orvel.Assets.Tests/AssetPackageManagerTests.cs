@@ -17,6 +17,7 @@ public sealed class AssetPackageManagerTests : IDisposable
         public bool Ready = true;
         public List<string>? Steps;
         public string Name = "";
+        public int SpinMilliseconds;
 
         internal override bool ReadyToStart => Ready;
 
@@ -26,6 +27,10 @@ public sealed class AssetPackageManagerTests : IDisposable
         {
             Updates++;
             Steps?.Add(Name);
+            var spin = System.Diagnostics.Stopwatch.StartNew();
+            while (spin.ElapsedMilliseconds < SpinMilliseconds)
+            {
+            }
         }
     }
 
@@ -63,6 +68,31 @@ public sealed class AssetPackageManagerTests : IDisposable
         _kit.Step();
 
         Assert.Equal(["high", "high too", "middle", "low"], steps);
+    }
+
+    [Fact]
+    public void WhenTheTimeSliceRunsOutTheNextFrameBeginsWithTheOperationsItDidNotReach()
+    {
+        var steps = new List<string>();
+        foreach (string name in new[] { "a", "b", "c" })
+        {
+            AssetPackageManager.Register(new CountingOperation { Name = name, SpinMilliseconds = 3, Steps = steps });
+        }
+        AssetPackageManager.SetMaxTimeSlice(1);
+        try
+        {
+            // Each step outlasts the slice, so each frame reaches one operation (or none, if the machine stalls).
+            for (int frame = 0; frame < 30 && steps.Distinct().Count() < 3; frame++)
+            {
+                _kit.Step();
+            }
+        }
+        finally
+        {
+            AssetPackageManager.SetMaxTimeSlice(30);
+        }
+
+        Assert.Equal(["a", "b", "c"], steps);
     }
 
     [Fact]
