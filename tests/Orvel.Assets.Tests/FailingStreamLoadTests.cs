@@ -2,7 +2,10 @@ using Orvel.Engine.Bundles;
 
 namespace Orvel.Assets.Tests;
 
-/// <summary>A stream handed over by a decryption service whose asynchronous load throws is still closed.</summary>
+/// <summary>
+/// Decryption services whose first route gives no bundle: a stream handed over by a load that throws is still closed,
+/// and one whose load yields nothing is closed before the fallback route is asked.
+/// </summary>
 [Collection(AssetsCollection.Name)]
 public sealed class FailingStreamLoadTests : IDisposable
 {
@@ -10,9 +13,11 @@ public sealed class FailingStreamLoadTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    [Fact]
-    public void TheStreamOfAnAsynchronousLoadThatThrowsIsClosed()
+    /// <summary>Downloads a one-bundle package, then opens it again on a new engine with the given service.</summary>
+    private AssetPackage Reopen(DecryptionService service, out byte[] content)
     {
+        content = new byte[5000];
+        new Random(1).NextBytes(content);
         new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 5000, 1).Build(_kit.PackageFolder, _kit.Key);
         var server = _kit.Serve();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
@@ -21,18 +26,74 @@ public sealed class FailingStreamLoadTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(downloader));
 
         _kit.StartEngine();
-        var failing = new FailingReadServices();
         var reopened = AssetPackageManager.CreatePackage(AssetTestKit.Package);
-        var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new RemoteServices(AssetTestKit.PackageUrl(server.BaseUrl), AssetTestKit.PackageUrl(server.BaseUrl)), failing, _kit.CacheRoot);
+        var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new RemoteServices(AssetTestKit.PackageUrl(server.BaseUrl), AssetTestKit.PackageUrl(server.BaseUrl)), service, _kit.CacheRoot);
         cache.AddParameter(FileSystemParameterNames.ManifestServices, _kit.Services);
         AssetTestKit.Succeeded(_kit.Run(reopened.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache })));
         AssetTestKit.Succeeded(_kit.Run(reopened.UpdateManifestAsync("1", 10)));
+        return reopened;
+    }
+
+    [Fact]
+    public void TheStreamOfAnAsynchronousLoadThatThrowsIsClosed()
+    {
+        var failing = new FailingReadServices();
+        var reopened = Reopen(failing, out _);
 
         var load = _kit.Run(reopened.LoadAssetAsync("Assets/A.bytes"));
 
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Equal("the disk went away", load.LastError);
         Assert.True(failing.Stream!.Closed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoadWhoseFirstRouteYieldsNoBundleClosesItsStreamAndTakesTheFallback(bool async)
+    {
+        var service = new FallbackOnlyServices();
+        var reopened = Reopen(service, out byte[] content);
+
+        var load = async ? _kit.Run(reopened.LoadAssetAsync("Assets/A.bytes")) : reopened.LoadAsset("Assets/A.bytes");
+
+        AssetTestKit.Succeeded(load);
+        Assert.Equal(content, load.Bytes);
+        Assert.Equal((async ? "async" : "sync") + ", fallback", string.Join(", ", service.Routes));
+        Assert.True(service.Stream!.Closed);
+        load.Release();
+    }
+
+    /// <summary>A service whose two first routes hand over a stream but no bundle; only its fallback route loads.</summary>
+    private sealed class FallbackOnlyServices : DecryptionService
+    {
+        public List<string> Routes { get; } = new();
+
+        public FailingStream? Stream { get; private set; }
+
+        public BundleLoadResult LoadAssetBundle(BundleFileInfo fileInfo)
+        {
+            Routes.Add("sync");
+            Stream = new FailingStream();
+            return new BundleLoadResult(null, null, Stream);
+        }
+
+        public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo)
+        {
+            Routes.Add("async");
+            Stream = new FailingStream();
+            return new BundleLoadResult(null, AssetBundleLoader.LoadFromMemoryAsync([1, 2, 3], fileInfo.BundleName), Stream);
+        }
+
+        public BundleLoadResult LoadAssetBundleFallback(BundleFileInfo fileInfo)
+        {
+            Routes.Add("fallback");
+            return new BundleLoadResult(AssetBundleLoader.LoadFromMemory(File.ReadAllBytes(fileInfo.FileLoadPath), fileInfo.BundleName), null, null);
+        }
+
+        public byte[] ReadFileData(BundleFileInfo fileInfo) => throw new NotSupportedException();
+
+        public string ReadFileText(BundleFileInfo fileInfo) => throw new NotSupportedException();
     }
 
     /// <summary>Hands the package manager a stream whose reads fail with an error the loader does not expect.</summary>

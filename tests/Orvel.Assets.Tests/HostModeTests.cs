@@ -1,5 +1,6 @@
 using System.Text;
 using Orvel.Engine.Bundles;
+using Orvel.Engine.Diagnostics;
 using Orvel.Engine.Scenes;
 
 namespace Orvel.Assets.Tests;
@@ -64,6 +65,30 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void ACachedFileChangedOnDiskIsHashCheckedAgainUnderTheNextManifestAndDeleted()
+    {
+        var manifest = BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(10, 3);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+        var first = package.LoadAsset("Assets/Big.bytes");
+        AssetTestKit.Succeeded(first);
+        first.Release();
+
+        string big = Path.Combine(_kit.CacheBundles, manifest.Bundles.Single(b => b.BundleName == "big").FileName);
+        byte[] bytes = File.ReadAllBytes(big);
+        bytes[^10] ^= 0x40;
+        File.WriteAllBytes(big, bytes);
+        AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("7", 10)));
+
+        var again = package.LoadAsset("Assets/Big.bytes");
+        Assert.Contains("does not match its manifest hash", again.LastError, StringComparison.Ordinal);
+        Assert.False(File.Exists(big), "the damaged cache file was kept");
+    }
+
+    [Fact]
     public void AsyncLoadsStartWhenRequestedAndEndInTheNextFrame()
     {
         BuildPackage(_kit.PackageFolder);
@@ -73,7 +98,8 @@ public sealed class HostModeTests : IDisposable
         downloader.BeginDownload();
         AssetTestKit.Succeeded(_kit.Run(downloader));
 
-        var load = package.LoadAssetAsync("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes");
+        var load = package.LoadAssetAsync("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes", priority: 2);
+        Assert.Equal(2, load.Priority);
         Assert.True(load.Started, "the load waited for a frame to start");
         Assert.True(SpinWait.SpinUntil(() => load.WorkEnded, TimeSpan.FromSeconds(10)));
         Assert.False(load.IsDone);
@@ -83,9 +109,10 @@ public sealed class HostModeTests : IDisposable
         load.Release();
 
         // A scene load reads its document from the start as well; a hold lifted at once does not keep it waiting.
-        var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single, suspendLoad: true);
+        var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single, suspendLoad: true, priority: 3);
         scene.ResumeActivation();
         Assert.True(scene.DocumentLoad is { Started: true }, "the scene's document waited for a frame to start");
+        Assert.Equal((3, 3), (scene.Priority, scene.DocumentLoad.Priority));
         Assert.True(SpinWait.SpinUntil(() => scene.DocumentLoad.WorkEnded, TimeSpan.FromSeconds(10)));
         AssetTestKit.Succeeded(_kit.Run(scene));
         Assert.Equal("Game", SceneManager.ActiveSceneName);
@@ -96,10 +123,21 @@ public sealed class HostModeTests : IDisposable
     {
         var manifest = BuildPackage(_kit.PackageFolder);
         var server = _kit.Serve();
-        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        AssetPackage package;
+        using (var log = EngineLog.Capture())
+        {
+            package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+            // A fresh install has no cached manifest yet: that is no failed read.
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        }
         Assert.Equal("7", package.ActiveVersion);
         Assert.Contains(_kit.ServerLog, l => l.Contains("/Linux/main/main.version?t="));
         Assert.Contains(_kit.ServerLog, l => l.Contains("/Linux/main/main_7.manifest 200 "));
+        AssetTestKit.Succeeded(_kit.Run(package.RequestVersionAsync(appendTimeTicks: false, timeout: 10)));
+        Assert.Contains(_kit.ServerLog, l => l.Contains("/Linux/main/main.version 200 "));
+        var notYet = package.LoadAsset("Assets/Big.bytes");
+        string bigFile = manifest.Bundles.Single(b => b.BundleName == "big").FileName;
+        Assert.Equal($"Bundle file '{bigFile}' of package 'main' is not available; download it first.", notYet.LastError);
 
         var downloader = package.CreateDownloader(10, 3);
         Assert.Equal(3, downloader.TotalDownloadCount);
@@ -175,10 +213,11 @@ public sealed class HostModeTests : IDisposable
         const string Aot = "Assets/HotUpdate/Compiled/AOT.bytes";
         const string Dll = "Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes";
 
-        // Two handles on one bundle share one open file; a handle released twice gives back one use.
+        // Two handles on one bundle share one open file; a handle released twice gives back one use. A load made now
+        // asks the service's synchronous route.
         var a = package.LoadAsset(Aot);
         var b = package.LoadAsset(Dll);
-        Assert.Equal((1, 1), (_kit.Services.StreamLoads, OpenHandles(code)));
+        Assert.Equal((1, 0, 1), (_kit.Services.StreamLoads, _kit.Services.AsyncLoads, OpenHandles(code)));
         a.Release();
         a.Release();
         Assert.Equal(1, OpenHandles(code));
@@ -192,7 +231,7 @@ public sealed class HostModeTests : IDisposable
         // An asynchronous load keeps the bundle until released; one released while loading gives it back when it ends.
         var held = _kit.Run(package.LoadAssetAsync(Dll));
         AssetTestKit.Succeeded(held);
-        Assert.Equal((2, 1), (_kit.Services.StreamLoads, OpenHandles(code)));
+        Assert.Equal((2, 1, 1), (_kit.Services.StreamLoads, _kit.Services.AsyncLoads, OpenHandles(code)));
         var early = package.LoadAssetAsync(Aot);
         early.Release();
         AssetTestKit.Succeeded(_kit.Run(early));
@@ -256,7 +295,9 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(version);
         Assert.Equal("3", version.PackageVersion);
         AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("3", 60)));
-        Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
+        var nothing = package.CreateDownloader(10, 3);
+        Assert.Equal(0, nothing.TotalDownloadCount);
+        AssetTestKit.Succeeded(_kit.Run(nothing));
         var handle = package.LoadAsset("Assets/HotUpdate/Compiled/AOT.bytes");
         AssetTestKit.Succeeded(handle);
         Assert.Equal("aot-list", handle.Text);
@@ -268,11 +309,54 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal("Package 'dlc' has no packaged copy.", init.Error);
     }
 
-    [Fact]
-    public void HostModeTakesBundlesFromThePackagedCopyWhenItHasThem()
+    public static TheoryData<string, string> PackagedCopiesThatCannotServe => new()
+    {
+        { "a version file over its limit", "main.version in the packaged copy is larger than the 4 KiB limit." },
+        { "a version file naming no version", "main.version from the packaged copy does not hold a valid package version." },
+        { "a manifest over its limit", "main_3.manifest in the packaged copy is larger than the 16 MiB limit." },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackagedCopiesThatCannotServe))]
+    public void OfflinePlayWithAPackagedCopyThatCannotServeNamesTheFileAndTheCopy(string fault, string error)
+    {
+        string folder = Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package);
+        BuildPackage(folder, "3");
+        string damaged = Path.Combine(folder, fault == "a manifest over its limit" ? PackageLayout.ManifestFileName(AssetTestKit.Package, "3") : PackageLayout.VersionFileName(AssetTestKit.Package));
+        if (fault == "a version file naming no version")
+        {
+            File.WriteAllText(damaged, "../3");
+        }
+        else
+        {
+            using var file = new FileStream(damaged, FileMode.Open);
+            file.SetLength((fault == "a manifest over its limit" ? PackageLayout.MaxManifestFileBytes : PackageLayout.MaxVersionFileBytes) + 1);
+        }
+        var builtin = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(_kit.Services, _kit.BuiltinRoot)!;
+        builtin.AddParameter(FileSystemParameterNames.ManifestServices, _kit.Services);
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(new OfflinePlayModeParameters { BuiltinFileSystemParameters = builtin })));
+
+        AssetOperation failed = fault == "a manifest over its limit" ? package.UpdateManifestAsync("3") : package.RequestVersionAsync(appendTimeTicks: false);
+        _kit.Run(failed);
+
+        Assert.Equal(OperationStatus.Failed, failed.Status);
+        Assert.Equal(error, failed.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HostModeTakesBundlesFromThePackagedCopyWhenItHasThem(bool packagedVersionFile)
     {
         BuildPackage(_kit.PackageFolder);
-        BuildPackage(Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package));
+        string packagedFolder = Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package);
+        BuildPackage(packagedFolder);
+        if (!packagedVersionFile)
+        {
+            // A copy whose own version is not known still serves the manifest of the version it holds.
+            File.Delete(Path.Combine(packagedFolder, PackageLayout.VersionFileName(AssetTestKit.Package)));
+        }
         var server = _kit.Serve();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl), withBuiltin: true);
         Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
@@ -297,5 +381,52 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(destroy);
         Assert.True(package.IsDestroyed);
         Assert.Null(AssetPackageManager.TryGetPackage(AssetTestKit.Package));
+        Assert.Equal("The package has been destroyed.", _kit.Run(package.ClearCacheAsync()).Error);
+    }
+
+    public static TheoryData<string, string, Type, string?> CallsThePackageIsNotReadyFor => new()
+    {
+        { "fresh", "initialise without a play mode", typeof(ArgumentNullException), null },
+        { "fresh", "update to no version", typeof(ArgumentNullException), null },
+        { "fresh", "load no location now", typeof(ArgumentNullException), null },
+        { "fresh", "load no location", typeof(ArgumentNullException), null },
+        { "fresh", "load no scene", typeof(ArgumentNullException), null },
+        { "fresh", "request the version", typeof(InvalidOperationException), "The package is not initialised." },
+        { "fresh", "update the manifest", typeof(InvalidOperationException), "The package is not initialised." },
+        { "destroyed", "initialise", typeof(InvalidOperationException), "The package has been destroyed." },
+        { "destroyed", "request the version", typeof(InvalidOperationException), "The package has been destroyed." },
+        { "destroyed", "update the manifest", typeof(InvalidOperationException), "The package has been destroyed." },
+        { "destroyed", "load", typeof(InvalidOperationException), "The package has been destroyed." },
+        { "destroyed", "load a scene", typeof(InvalidOperationException), "The package has been destroyed." },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsThePackageIsNotReadyFor))]
+    public void ACallThePackageIsNotReadyForThrowsAtOnce(string state, string call, Type error, string? message)
+    {
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        if (state == "destroyed")
+        {
+            AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode("http://127.0.0.1:9/"))));
+            AssetTestKit.Succeeded(_kit.Run(package.DestroyAsync()));
+        }
+        Action act = call switch
+        {
+            "initialise without a play mode" => () => package.InitializeAsync(null!),
+            "initialise" => () => package.InitializeAsync(_kit.HostMode("http://127.0.0.1:9/")),
+            "update to no version" => () => package.UpdateManifestAsync(null!),
+            "load no location now" => () => package.LoadAsset(null!),
+            "load no location" => () => package.LoadAssetAsync(null!),
+            "load no scene" => () => package.LoadSceneAsync(null!),
+            "request the version" => () => package.RequestVersionAsync(),
+            "update the manifest" => () => package.UpdateManifestAsync("1"),
+            "load" => () => package.LoadAssetAsync("Assets/Big.bytes"),
+            _ => () => package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene"),
+        };
+        var thrown = Assert.Throws(error, act);
+        if (message != null)
+        {
+            Assert.Equal(message, thrown.Message);
+        }
     }
 }

@@ -7,6 +7,9 @@ public sealed class PlainServices : DecryptionService, ManifestRestoreService, E
 {
     public int StreamLoads;
 
+    /// <summary>How many of <see cref="StreamLoads"/> came through the asynchronous route.</summary>
+    public int AsyncLoads;
+
     /// <summary>The CRC each stream load was asked to check, in order (0: no check).</summary>
     public System.Collections.Concurrent.ConcurrentQueue<uint> StreamCrcs { get; } = new();
 
@@ -21,6 +24,7 @@ public sealed class PlainServices : DecryptionService, ManifestRestoreService, E
     public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo)
     {
         Interlocked.Increment(ref StreamLoads);
+        Interlocked.Increment(ref AsyncLoads);
         StreamCrcs.Enqueue(fileInfo.FileLoadCRC);
         var stream = new FileStream(fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         return new BundleLoadResult(null, AssetBundleLoader.LoadFromStreamAsync(stream, fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), stream);
