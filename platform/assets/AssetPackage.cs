@@ -16,6 +16,8 @@ public sealed partial class AssetPackage
     private const int StreamReadBuffer = 64 * 1024;
 
     private readonly object _gate = new();
+    // Open bundles by their stored file (name and hash), not by bundle name: a handle taken under an earlier manifest
+    // keeps that release's file while a load under the active manifest gets the file it names.
     private readonly Dictionary<string, LoadedBundle> _open = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     // Files whose plain bundle passed its CRC check under the active manifest: later opens skip that whole-file pass.
@@ -511,9 +513,10 @@ public sealed partial class AssetPackage
             {
                 return;
             }
-            if (_open.TryGetValue(bundle.Entry.BundleName, out var current) && current == bundle)
+            string key = OpenKey(bundle.Entry);
+            if (_open.TryGetValue(key, out var current) && current == bundle)
             {
-                _open.Remove(bundle.Entry.BundleName);
+                _open.Remove(key);
             }
         }
         bundle.Unload();
@@ -543,11 +546,14 @@ public sealed partial class AssetPackage
         handle.SetLoaded(bundle, asset);
     }
 
+    private static string OpenKey(ManifestBundle entry) => entry.FileName + "/" + Convert.ToHexStringLower(entry.FileHash);
+
     private async Task<LoadedBundle> OpenBundle(ManifestBundle entry, bool async)
     {
+        string key = OpenKey(entry);
         lock (_gate)
         {
-            if (_open.TryGetValue(entry.BundleName, out var open))
+            if (_open.TryGetValue(key, out var open))
             {
                 open.References++;
                 return open;
@@ -616,7 +622,7 @@ public sealed partial class AssetPackage
                 managed?.Dispose();
                 throw new AssetPackageException("The package was destroyed.");
             }
-            if (_open.TryGetValue(entry.BundleName, out var raced))
+            if (_open.TryGetValue(key, out var raced))
             {
                 // Another load opened it meanwhile; keep one.
                 bundle.Unload();
@@ -625,7 +631,7 @@ public sealed partial class AssetPackage
                 return raced;
             }
             var loaded = new LoadedBundle(entry, bundle, managed) { References = 1 };
-            _open.Add(entry.BundleName, loaded);
+            _open.Add(key, loaded);
             if (checkedNow)
             {
                 _plainChecked.Add(path);

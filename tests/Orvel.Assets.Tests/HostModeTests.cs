@@ -249,6 +249,38 @@ public sealed class HostModeTests : IDisposable
         kept.Release();
     }
 
+    [Fact]
+    public void ALoadUnderANewManifestGetsItsBundleWhileAHandleStillHoldsTheOldFileOfThatName()
+    {
+        const string Location = "Assets/Rules.txt";
+        var server = _kit.Serve();
+        new TestPackageBuilder(AssetTestKit.Package, "1").Release(1).Bundle("rules", w => w.AddText(Location, "first rules")).Build(_kit.PackageFolder, _kit.Key);
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var download = package.CreateDownloader(10, 0);
+        download.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(download));
+        var held = package.LoadAsset(Location);
+        Assert.Equal("first rules", held.Text);
+        string first = Path.Combine(_kit.CacheBundles, package.ActiveManifest!.Bundles[0].FileName);
+
+        // The running game switches to the next release while it still holds the old asset.
+        var next = new TestPackageBuilder(AssetTestKit.Package, "2").Release(2).Bundle("rules", w => w.AddText(Location, "second rules")).Build(_kit.PackageFolder, _kit.Key);
+        AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("2", 10)));
+        download = package.CreateDownloader(10, 0);
+        download.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(download));
+        var fresh = package.LoadAsset(Location);
+        Assert.Equal("second rules", fresh.Text);
+        Assert.Equal("first rules", held.Text);
+
+        // Each file closes with the last handle on it.
+        string second = Path.Combine(_kit.CacheBundles, next.Bundles[0].FileName);
+        held.Release();
+        Assert.Equal((0, 1), (OpenHandles(first), OpenHandles(second)));
+        fresh.Release();
+        Assert.Equal(0, OpenHandles(second));
+    }
+
     /// <summary>How many of this process's file descriptors are open on the file.</summary>
     private static int OpenHandles(string path) =>
         new DirectoryInfo("/proc/self/fd").GetFileSystemInfos().Count(fd =>
