@@ -160,6 +160,13 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(again.ClearCacheAsync(CacheClearMode.AllBundleFiles)));
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
         Assert.Equal(3, again.CreateDownloader(10, 3).TotalDownloadCount);
+
+        // The bundle folder removed from outside while the game runs: the download makes it again.
+        Directory.Delete(_kit.CacheBundles, recursive: true);
+        var refill = again.CreateDownloader(10, 0);
+        refill.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(refill));
+        AssetTestKit.Succeeded(again.LoadAsset("Assets/Big.bytes"));
     }
 
     [Fact]
@@ -256,7 +263,11 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(version);
         Assert.Equal("3", version.PackageVersion);
         AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("3", 60)));
-        Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
+        // Nothing to fetch: the downloader ends at once, done and complete, though there is no host and no cache.
+        var nothing = package.CreateDownloader(10, 3);
+        Assert.Equal((0, 0L, 0f), (nothing.TotalDownloadCount, nothing.TotalDownloadBytes, nothing.Progress));
+        AssetTestKit.Succeeded(_kit.Run(nothing));
+        Assert.Equal(1f, nothing.Progress);
         var handle = package.LoadAsset("Assets/HotUpdate/Compiled/AOT.bytes");
         AssetTestKit.Succeeded(handle);
         Assert.Equal("aot-list", handle.Text);
@@ -275,8 +286,19 @@ public sealed class HostModeTests : IDisposable
         BuildPackage(Path.Combine(_kit.BuiltinRoot, AssetTestKit.Package));
         var server = _kit.Serve();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl), withBuiltin: true);
-        Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
         Assert.DoesNotContain(_kit.ServerLog, l => l.Contains(".manifest"));
+
+        // Nothing to fetch: the downloader ends without being begun, tidies the cache and reports itself complete.
+        string stale = Path.Combine(_kit.CacheBundles, "old_0123456789abcdef.bundle");
+        File.WriteAllBytes(stale, new byte[10]);
+        var nothing = package.CreateDownloader(10, 3);
+        Assert.Equal(0, nothing.TotalDownloadCount);
+        var reports = new List<DownloadProgress>();
+        nothing.DownloadProgressCallback += reports.Add;
+        AssetTestKit.Succeeded(_kit.Run(nothing));
+        Assert.False(File.Exists(stale));
+        Assert.Equal(new DownloadProgress("main", 1f, 0, 0, 0, 0), reports[^1]);
+        Assert.Equal(0f, reports[0].Progress);
         AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
 
         // A packaged copy that lacks a file: only that file is downloaded.
