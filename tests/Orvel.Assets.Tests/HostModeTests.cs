@@ -236,18 +236,36 @@ public sealed class HostModeTests : IDisposable
     {
         BuildPackage(_kit.PackageFolder);
         var server = _kit.Serve();
-        string deadMain;
-        // A port that was just free and now has no listener.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        deadMain = AssetTestKit.PackageUrl($"http://127.0.0.1:{port}/");
+        int deadPort = DeadPort();
+        string deadMain = AssetTestKit.PackageUrl($"http://127.0.0.1:{deadPort}/");
         var package = _kit.OpenHost(deadMain, AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 0);
         downloader.BeginDownload();
         AssetTestKit.Succeeded(_kit.Run(downloader));
         AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
+
+        // Both hosts down: the message names each host with its reason.
+        int otherDeadPort = DeadPort();
+        while (otherDeadPort == deadPort)
+        {
+            otherDeadPort = DeadPort();
+        }
+        _kit.StartEngine();
+        var stranded = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        AssetTestKit.Succeeded(_kit.Run(stranded.InitializeAsync(_kit.HostMode(deadMain, AssetTestKit.PackageUrl($"http://127.0.0.1:{otherDeadPort}/")))));
+        var version = _kit.Run(stranded.RequestVersionAsync(appendTimeTicks: true, timeout: 10));
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Equal($"Could not get main.version from 127.0.0.1:{deadPort} (the host cannot be reached) or 127.0.0.1:{otherDeadPort} (the host cannot be reached).", version.Error);
+    }
+
+    /// <summary>A port that was just free and now has no listener.</summary>
+    private static int DeadPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     [Fact]
