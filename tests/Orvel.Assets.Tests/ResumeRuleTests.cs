@@ -68,6 +68,23 @@ public sealed class ResumeRuleTests : IDisposable
     }
 
     [Fact]
+    public void APartialFileThatHoldsEveryByteIsCheckedWithoutBeingFetchedAgain()
+    {
+        var bundle = Build();
+        PlantPartial(bundle, (int)bundle.FileSize);
+        var server = _kit.Serve();
+
+        var downloader = Download(server.BaseUrl, retries: 0);
+
+        AssetTestKit.Succeeded(downloader);
+        // The range past the end is answered 416, and the partial file passes its checksums as it is.
+        var answers = _kit.ServerLog.Where(l => l.Contains(".bundle")).Select(l => l.Split(' ')[3]).ToList();
+        Assert.Equal(["416"], answers);
+        Assert.Equal(bundle.FileSize, downloader.CurrentDownloadBytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_kit.PackageFolder, bundle.FileName)), File.ReadAllBytes(Path.Combine(_kit.CacheBundles, bundle.FileName)));
+    }
+
+    [Fact]
     public void RetriesOfAFailingFileBackOffAndStopAtTheirCount()
     {
         var bundle = Build();
