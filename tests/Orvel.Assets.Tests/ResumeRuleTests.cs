@@ -50,6 +50,33 @@ public sealed class ResumeRuleTests : IDisposable
         Assert.Equal(expected, bundleRequests.Select(r => r.Contains("bytes=40000-") ? "range" : "plain"));
         Assert.False(File.Exists(part));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_kit.PackageFolder, bundle.FileName)), File.ReadAllBytes(Path.Combine(_kit.CacheBundles, bundle.FileName)));
+        // The answer that was not used is closed too: no connection to the host stays open.
+        Assert.Equal(0, OpenConnectionsTo(host.Port));
+    }
+
+    [Fact]
+    public void AFileTheHostLacksFailsWithItsStatusAndLeavesNoConnectionOpen()
+    {
+        var bundle = Build();
+        File.Delete(Path.Combine(_kit.PackageFolder, bundle.FileName));
+        using var host = new RangeAnsweringServer(_kit.CdnRoot, 0);
+
+        var downloader = Download(host.BaseUrl, retries: 2);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal($"Could not download {bundle.FileName} from 127.0.0.1:{host.Port} after 3 attempts: HTTP 404.", downloader.Error);
+        Assert.Equal(3, host.Requests.Count(r => r.Contains(".bundle")));
+        Assert.Equal(0, OpenConnectionsTo(host.Port));
+    }
+
+    /// <summary>This machine's TCP connections to the loopback port that are still open on the client's side.</summary>
+    private static int OpenConnectionsTo(int port)
+    {
+        string remote = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        return new[] { "/proc/net/tcp", "/proc/net/tcp6" }.Where(File.Exists).SelectMany(File.ReadLines).Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            // Columns: slot, local address, remote address, state; 01 is established, 08 closed by the host only.
+            .Count(c => c.Length > 3 && c[2].EndsWith(remote, StringComparison.Ordinal) && c[3] is "01" or "08");
     }
 
     [Fact]
