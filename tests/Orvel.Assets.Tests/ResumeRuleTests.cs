@@ -69,6 +69,23 @@ public sealed class ResumeRuleTests : IDisposable
         Assert.Equal(0, OpenConnectionsTo(host.Port));
     }
 
+    [Fact]
+    public void APartialFileThatCannotBeWrittenFailsAtOnceWithoutBlamingTheHost()
+    {
+        var bundle = Build();
+        // Something in the cache's way that the process cannot write as a file.
+        Directory.CreateDirectory(Path.Combine(_kit.CacheBundles, bundle.FileName + ".part"));
+        var server = _kit.Serve();
+
+        var downloader = Download(server.BaseUrl, retries: 2);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        // A local fault: the message names the file in the way, not a host, and the host is not asked again.
+        Assert.Contains(bundle.FileName + ".part", downloader.Error);
+        Assert.DoesNotContain("127.0.0.1", downloader.Error);
+        Assert.Single(_kit.ServerLog, l => l.Contains(".bundle"));
+    }
+
     /// <summary>This machine's TCP connections to the loopback port that are still open on the client's side.</summary>
     private static int OpenConnectionsTo(int port)
     {
