@@ -67,10 +67,12 @@ public sealed class DownloadFaultTests : IDisposable
     {
         Build();
         var server = _kit.Serve(new FaultOptions { LatencyMs = 3000 });
+        var fallback = _kit.Serve(new FaultOptions { LatencyMs = 3000 });
         var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
-        AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl)))));
+        AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(_kit.HostMode(AssetTestKit.PackageUrl(server.BaseUrl), AssetTestKit.PackageUrl(fallback.BaseUrl)))));
         var version = _kit.Run(package.RequestVersionAsync(false, timeout: 1));
         Assert.Equal(OperationStatus.Failed, version.Status);
+        // The main host used up the time-out: the fallback host was given no time and is not named.
         Assert.Equal($"Could not get main.version from 127.0.0.1:{server.Port}: no answer within 1 s.", version.Error);
         Assert.Equal(string.Empty, version.PackageVersion);
 

@@ -198,6 +198,13 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(again.ClearCacheAsync(CacheClearMode.AllBundleFiles)));
         Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
         Assert.Equal(3, again.CreateDownloader(10, 3).TotalDownloadCount);
+
+        // The bundle folder removed from outside while the game runs: the download makes it again.
+        Directory.Delete(_kit.CacheBundles, recursive: true);
+        var refill = again.CreateDownloader(10, 0);
+        refill.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(refill));
+        AssetTestKit.Succeeded(again.LoadAsset("Assets/Big.bytes"));
     }
 
     [Fact]
@@ -300,18 +307,36 @@ public sealed class HostModeTests : IDisposable
     {
         BuildPackage(_kit.PackageFolder);
         var server = _kit.Serve();
-        string deadMain;
-        // A port that was just free and now has no listener.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        deadMain = AssetTestKit.PackageUrl($"http://127.0.0.1:{port}/");
+        int deadPort = DeadPort();
+        string deadMain = AssetTestKit.PackageUrl($"http://127.0.0.1:{deadPort}/");
         var package = _kit.OpenHost(deadMain, AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 0);
         downloader.BeginDownload();
         AssetTestKit.Succeeded(_kit.Run(downloader));
         AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
+
+        // Both hosts down: the message names each host with its reason.
+        int otherDeadPort = DeadPort();
+        while (otherDeadPort == deadPort)
+        {
+            otherDeadPort = DeadPort();
+        }
+        _kit.StartEngine();
+        var stranded = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        AssetTestKit.Succeeded(_kit.Run(stranded.InitializeAsync(_kit.HostMode(deadMain, AssetTestKit.PackageUrl($"http://127.0.0.1:{otherDeadPort}/")))));
+        var version = _kit.Run(stranded.RequestVersionAsync(appendTimeTicks: true, timeout: 10));
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Equal($"Could not get main.version from 127.0.0.1:{deadPort} (the host cannot be reached) or 127.0.0.1:{otherDeadPort} (the host cannot be reached).", version.Error);
+    }
+
+    /// <summary>A port that was just free and now has no listener.</summary>
+    private static int DeadPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     [Fact]
@@ -327,9 +352,11 @@ public sealed class HostModeTests : IDisposable
         AssetTestKit.Succeeded(version);
         Assert.Equal("3", version.PackageVersion);
         AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("3", 60)));
+        // Nothing to fetch: the downloader ends at once, done and complete, though there is no host and no cache.
         var nothing = package.CreateDownloader(10, 3);
-        Assert.Equal(0, nothing.TotalDownloadCount);
+        Assert.Equal((0, 0L, 0f), (nothing.TotalDownloadCount, nothing.TotalDownloadBytes, nothing.Progress));
         AssetTestKit.Succeeded(_kit.Run(nothing));
+        Assert.Equal(1f, nothing.Progress);
         var handle = package.LoadAsset("Assets/HotUpdate/Compiled/AOT.bytes");
         AssetTestKit.Succeeded(handle);
         Assert.Equal("aot-list", handle.Text);
@@ -391,8 +418,19 @@ public sealed class HostModeTests : IDisposable
         }
         var server = _kit.Serve();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl), withBuiltin: true);
-        Assert.Equal(0, package.CreateDownloader(10, 3).TotalDownloadCount);
         Assert.DoesNotContain(_kit.ServerLog, l => l.Contains(".manifest"));
+
+        // Nothing to fetch: the downloader ends without being begun, tidies the cache and reports itself complete.
+        string stale = Path.Combine(_kit.CacheBundles, "old_0123456789abcdef.bundle");
+        File.WriteAllBytes(stale, new byte[10]);
+        var nothing = package.CreateDownloader(10, 3);
+        Assert.Equal(0, nothing.TotalDownloadCount);
+        var reports = new List<DownloadProgress>();
+        nothing.DownloadProgressCallback += reports.Add;
+        AssetTestKit.Succeeded(_kit.Run(nothing));
+        Assert.False(File.Exists(stale));
+        Assert.Equal(new DownloadProgress("main", 1f, 0, 0, 0, 0), reports[^1]);
+        Assert.Equal(0f, reports[0].Progress);
         AssetTestKit.Succeeded(package.LoadAsset("Assets/Big.bytes"));
 
         // A packaged copy that lacks a file: only that file is downloaded.

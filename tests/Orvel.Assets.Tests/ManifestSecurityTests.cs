@@ -50,37 +50,47 @@ public sealed class ManifestSecurityTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a flipped byte")]
-    [InlineData("only the CRC-32 differs")]
-    [InlineData("only the SHA-256 differs")]
-    public void ATamperedBundleIsNeverCachedOrLoaded(string tampering)
+    [InlineData("a flipped byte", "it does not match the signed manifest")]
+    [InlineData("only the CRC-32 differs", "it does not match the signed manifest")]
+    [InlineData("only the SHA-256 differs", "it does not match the signed manifest")]
+    [InlineData("a shorter copy", "the answer was cut short")]
+    [InlineData("a longer copy", "it is larger than the signed manifest says")]
+    public void ATamperedBundleIsNeverCachedOrLoaded(string tampering, string reason)
     {
         var manifest = new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 50_000, 1).Build(_kit.PackageFolder, _kit.Key);
         string file = Path.Combine(_kit.PackageFolder, manifest.Bundles[0].FileName);
-        if (tampering == "a flipped byte")
+        byte[] data = File.ReadAllBytes(file);
+        switch (tampering)
         {
-            byte[] data = File.ReadAllBytes(file);
-            data[^10] ^= 0x40;
-            File.WriteAllBytes(file, data);
+            case "a flipped byte":
+                data[^10] ^= 0x40;
+                File.WriteAllBytes(file, data);
+                break;
+            case "a shorter copy":
+                File.WriteAllBytes(file, data[..30_000]);
+                break;
+            case "a longer copy":
+                File.WriteAllBytes(file, [.. data, .. new byte[10_000]]);
+                break;
+            default:
+                // The file stays as built; the signed manifest expects one checksum that the file does not have.
+                var entry = manifest.Bundles[0];
+                byte[] hash = (byte[])entry.FileHash.Clone();
+                hash[0] ^= 1;
+                entry = tampering == "only the CRC-32 differs" ? entry with { FileCrc = entry.FileCrc ^ 1 } : entry with { FileHash = hash };
+                byte[] signed = ManifestSigner.Sign(new PackageManifest(AssetTestKit.Package, "1", [entry], manifest.Assets).ToBytes(), _kit.Key);
+                File.WriteAllBytes(ManifestPath, signed);
+                break;
         }
-        else
-        {
-            // The file stays as built; the signed manifest expects one checksum that the file does not have.
-            var entry = manifest.Bundles[0];
-            byte[] hash = (byte[])entry.FileHash.Clone();
-            hash[0] ^= 1;
-            entry = tampering == "only the CRC-32 differs" ? entry with { FileCrc = entry.FileCrc ^ 1 } : entry with { FileHash = hash };
-            byte[] signed = ManifestSigner.Sign(new PackageManifest(AssetTestKit.Package, "1", [entry], manifest.Assets).ToBytes(), _kit.Key);
-            File.WriteAllBytes(ManifestPath, signed);
-        }
-        var server = _kit.Serve();
+        // The first answer is a 503: the message gives the reason of the last attempt.
+        var server = _kit.Serve(new Orvel.Tools.Serve.FaultOptions { ErrorShare = 1, MaxFaultsPerPath = 1, PathFilter = ".bundle" });
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 1);
         downloader.BeginDownload();
         _kit.Run(downloader);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Equal($"Could not download {manifest.Bundles[0].FileName} from 127.0.0.1:{server.Port} after 2 attempts: it does not match the signed manifest.", downloader.Error);
-        Assert.Empty(Directory.GetFiles(_kit.CacheBundles));
+        Assert.Equal($"Could not download {manifest.Bundles[0].FileName} from 127.0.0.1:{server.Port} after 2 attempts: {reason}.", downloader.Error);
+        Assert.Empty(Directory.GetFiles(_kit.CacheBundles, "*.bundle"));
         Assert.Equal(OperationStatus.Failed, package.LoadAsset("Assets/A.bytes").Status);
     }
 

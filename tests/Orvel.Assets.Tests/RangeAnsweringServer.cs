@@ -25,6 +25,8 @@ public sealed class RangeAnsweringServer : LoopbackTcpServer
 
     public string BaseUrl => Origin + "/";
 
+    public int Port => new Uri(Origin).Port;
+
     /// <summary>"GET path" or "GET path range=N-" per request, in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
@@ -48,7 +50,8 @@ public sealed class RangeAnsweringServer : LoopbackTcpServer
             string file = Path.Combine(_root, path.TrimStart('/').Split('?')[0]);
             if (!File.Exists(file))
             {
-                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                // With a short page, as most hosts send one.
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Type: text/plain\r\nContent-Length: 10\r\nConnection: close\r\n\r\nnot found\n"));
                 return;
             }
             byte[] data = await File.ReadAllBytesAsync(file);

@@ -50,6 +50,50 @@ public sealed class ResumeRuleTests : IDisposable
         Assert.Equal(expected, bundleRequests.Select(r => r.Contains("bytes=40000-") ? "range" : "plain"));
         Assert.False(File.Exists(part));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_kit.PackageFolder, bundle.FileName)), File.ReadAllBytes(Path.Combine(_kit.CacheBundles, bundle.FileName)));
+        // The answer that was not used is closed too: no connection to the host stays open.
+        Assert.Equal(0, OpenConnectionsTo(host.Port));
+    }
+
+    [Fact]
+    public void AFileTheHostLacksFailsWithItsStatusAndLeavesNoConnectionOpen()
+    {
+        var bundle = Build();
+        File.Delete(Path.Combine(_kit.PackageFolder, bundle.FileName));
+        using var host = new RangeAnsweringServer(_kit.CdnRoot, 0);
+
+        var downloader = Download(host.BaseUrl, retries: 2);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal($"Could not download {bundle.FileName} from 127.0.0.1:{host.Port} after 3 attempts: HTTP 404.", downloader.Error);
+        Assert.Equal(3, host.Requests.Count(r => r.Contains(".bundle")));
+        Assert.Equal(0, OpenConnectionsTo(host.Port));
+    }
+
+    [Fact]
+    public void APartialFileThatCannotBeWrittenFailsAtOnceWithoutBlamingTheHost()
+    {
+        var bundle = Build();
+        // Something in the cache's way that the process cannot write as a file.
+        Directory.CreateDirectory(Path.Combine(_kit.CacheBundles, bundle.FileName + ".part"));
+        var server = _kit.Serve();
+
+        var downloader = Download(server.BaseUrl, retries: 2);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        // A local fault: the message names the file in the way, not a host, and the host is not asked again.
+        Assert.Contains(bundle.FileName + ".part", downloader.Error);
+        Assert.DoesNotContain("127.0.0.1", downloader.Error);
+        Assert.Single(_kit.ServerLog, l => l.Contains(".bundle"));
+    }
+
+    /// <summary>This machine's TCP connections to the loopback port that are still open on the client's side.</summary>
+    private static int OpenConnectionsTo(int port)
+    {
+        string remote = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        return new[] { "/proc/net/tcp", "/proc/net/tcp6" }.Where(File.Exists).SelectMany(File.ReadLines).Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            // Columns: slot, local address, remote address, state; 01 is established, 08 closed by the host only.
+            .Count(c => c.Length > 3 && c[2].EndsWith(remote, StringComparison.Ordinal) && c[3] is "01" or "08");
     }
 
     [Fact]
@@ -65,6 +109,23 @@ public sealed class ResumeRuleTests : IDisposable
         // Resumed twice from the bad partial (both fail their checksums), then fetched whole.
         var answers = _kit.ServerLog.Where(l => l.Contains(".bundle")).Select(l => l.Split(' ')[3]).ToList();
         Assert.Equal(["206", "206", "200"], answers);
+    }
+
+    [Fact]
+    public void APartialFileThatHoldsEveryByteIsCheckedWithoutBeingFetchedAgain()
+    {
+        var bundle = Build();
+        PlantPartial(bundle, (int)bundle.FileSize);
+        var server = _kit.Serve();
+
+        var downloader = Download(server.BaseUrl, retries: 0);
+
+        AssetTestKit.Succeeded(downloader);
+        // The range past the end is answered 416, and the partial file passes its checksums as it is.
+        var answers = _kit.ServerLog.Where(l => l.Contains(".bundle")).Select(l => l.Split(' ')[3]).ToList();
+        Assert.Equal(["416"], answers);
+        Assert.Equal(bundle.FileSize, downloader.CurrentDownloadBytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_kit.PackageFolder, bundle.FileName)), File.ReadAllBytes(Path.Combine(_kit.CacheBundles, bundle.FileName)));
     }
 
     [Fact]

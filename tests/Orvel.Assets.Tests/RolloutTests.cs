@@ -216,5 +216,8 @@ public sealed class RolloutTests : IDisposable
         }
         Assert.Equal("12"u8.ToArray(), new PackageVersionFile("12").ToBytes());
         Assert.Equal("current a\ncandidate b\n"u8.ToArray(), new PackageVersionFile("a", "b").ToBytes());
+        // A name the reader would refuse is never written, as the current release or as the candidate.
+        Assert.Throws<InvalidOperationException>(() => new PackageVersionFile("../x").ToBytes());
+        Assert.Throws<InvalidOperationException>(() => new PackageVersionFile("a", "b\ncurrent c").ToBytes());
     }
 }
