@@ -23,7 +23,68 @@ public sealed class ManifestFormatTests
         Assert.Equal(12, parsed.Release);
         Assert.Equal([1, 2, 3], parsed.Sections["later-field"]);
         Assert.Equal(Sample().ToBytes(), parsed.ToBytes());
-        Assert.Throws<AssetPackageException>(() => Sample(-1));
+        Assert.Equal("The manifest's release number cannot be negative.", Assert.Throws<AssetPackageException>(() => Sample(-1)).Message);
+    }
+
+    [Fact]
+    public void SectionsAtTheirLimitsRoundTrip()
+    {
+        var sections = Enumerable.Range(0, PackageManifest.MaxSections - 1).ToDictionary(i => $"field-{i}", i => new byte[] { (byte)i, 7 });
+        sections[new string('n', 64)] = [];
+        byte[] body = new PackageManifest("main", "v3", [], []) { Sections = sections }.ToBytes();
+        var parsed = PackageManifest.Parse(body);
+        Assert.Equal(
+            sections.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, Convert.ToHexString(p.Value))),
+            parsed.Sections.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, Convert.ToHexString(p.Value))));
+    }
+
+    public static TheoryData<string> SectionsNoManifestCarries => ["65 sections", "a name of 65 characters", "a path as a name", "no data"];
+
+    [Theory]
+    [MemberData(nameof(SectionsNoManifestCarries))]
+    public void SectionsNoManifestCarriesAreRefused(string fault)
+    {
+        Func<PackageManifest> make = fault switch
+        {
+            "65 sections" => () => new PackageManifest("main", "v3", [], [])
+            {
+                Sections = Enumerable.Range(0, PackageManifest.MaxSections + 1).ToDictionary(i => $"field-{i}", _ => new byte[1]),
+            },
+            "no data" => () => new PackageManifest("main", "v3", [], []) { Sections = new Dictionary<string, byte[]> { ["field"] = null! } },
+            // A signed body from the host names the section.
+            _ => () => PackageManifest.Parse(Body(format: 2, w =>
+            {
+                w.Write(0);
+                w.Write(0);
+                w.Write(1);
+                w.Write(fault == "a path as a name" ? "../field" : new string('n', 65));
+                w.Write(1);
+                w.Write((byte)9);
+            })),
+        };
+        Assert.Equal("The manifest's sections are not valid.", Assert.Throws<AssetPackageException>(make).Message);
+    }
+
+    [Theory]
+    [InlineData("bundles", 150_000)]
+    [InlineData("assets", 80_000)]
+    public void ACountPastTheBodyIsRefusedBeforeAnythingIsAllocatedForIt(string list, int count)
+    {
+        // The count is past what the body could hold, yet within a few times its length: its array alone would be
+        // more than the megabyte the reader may take.
+        byte[] body = Body(format: 1, w =>
+        {
+            if (list == "assets")
+            {
+                w.Write(0);
+            }
+            w.Write(count);
+            w.Write(new byte[20_000]);
+        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<AssetPackageException>(() => PackageManifest.Parse(body));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the reader allocated by what the body claims");
+        Assert.Equal("The package manifest is malformed.", e.Message);
     }
 
     [Fact]
@@ -45,6 +106,7 @@ public sealed class ManifestFormatTests
     [InlineData(1L, PackageManifest.MaxSections + 1, 0, "The package manifest is malformed.")]
     [InlineData(1L, 1, int.MaxValue, "The package manifest is malformed.")] // a section claiming 2 GiB
     [InlineData(1L, 1, -5, "The package manifest is malformed.")]
+    [InlineData(1L, 1, 1, "The package manifest is malformed.")] // a section one byte past the end
     public void BadReleaseOrSectionFieldsAreTypedErrors(long release, int sections, int sectionLength, string error)
     {
         byte[] body = Body(format: 2, w =>

@@ -103,6 +103,7 @@ public sealed class ManifestSecurityTests : IDisposable
         { "body length past the end", "The package manifest signature envelope is malformed." },
         { "negative body length", "The package manifest signature envelope is malformed." },
         { "signature length off by one", "The package manifest signature envelope is malformed." },
+        { "an empty body, signed", "The package manifest has an unknown format." },
     };
 
     [Theory]
@@ -118,6 +119,7 @@ public sealed class ManifestSecurityTests : IDisposable
             "body length past the end" => WithBodyLength(envelope, envelope.Length - 9),
             "negative body length" => WithBodyLength(envelope, -1),
             "signature length off by one" => [.. envelope, 0],
+            "an empty body, signed" => ManifestSigner.Sign([], _kit.Key),
             _ => envelope,
         };
         Directory.CreateDirectory(_kit.PackageFolder);
@@ -157,6 +159,9 @@ public sealed class ManifestSecurityTests : IDisposable
         { "trailing bytes", () => PackageManifest.Parse([.. Body(), 0]), "The package manifest has trailing bytes." },
         { "truncated", () => PackageManifest.Parse(Body()[..^1]), Malformed },
         { "text that is not UTF-8", () => PackageManifest.Parse(NotUtf8(Body())), Malformed },
+        { "another magic", () => PackageManifest.Parse([(byte)'X', .. Body()[1..]]), "The package manifest has an unknown format." },
+        // The package name's 7-bit length: 0xFF 0xFF 0xFF 0xFF 0x0F is -1.
+        { "a text claiming a negative length", () => PackageManifest.Parse([.. Body()[..6], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, .. Body()[7..]]), Malformed },
     };
 
     [Theory]
