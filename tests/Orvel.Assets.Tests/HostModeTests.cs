@@ -440,6 +440,37 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(big.FileSize, downloader.TotalDownloadBytes);
     }
 
+    public static TheoryData<string, Type> MissingArguments => new()
+    {
+        { "a cache without remote services", typeof(ArgumentNullException) },
+        { "a parameter with an empty name", typeof(ArgumentException) },
+        { "a parameter without a value", typeof(ArgumentNullException) },
+        { "the release files of no manifest", typeof(ArgumentNullException) },
+        { "a start of no release", typeof(ArgumentNullException) },
+        { "no release recorded as started", typeof(ArgumentNullException) },
+        { "no release recorded as skipped", typeof(ArgumentNullException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingArguments))]
+    public void APublicCallRefusesAMissingArgumentAtOnce(string call, Type error)
+    {
+        var cache = _kit.HostMode("http://127.0.0.1:1/main").CacheFileSystemParameters!;
+        var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        Action act = call switch
+        {
+            "a cache without remote services" => () => FileSystemParameters.CreateDefaultCacheFileSystemParameters(null!, _kit.Services, _kit.CacheRoot),
+            "a parameter with an empty name" => () => cache.AddParameter(string.Empty, _kit.Services),
+            "a parameter without a value" => () => cache.AddParameter("OTHER", null!),
+            "the release files of no manifest" => () => ReleaseFiles.Of(null!),
+            "a start of no release" => () => package.CountStartAsync(null!),
+            "no release recorded as started" => () => package.RecordStartedAsync(null!),
+            _ => () => package.RecordFallBackShownAsync(null!),
+        };
+        Assert.Throws(error, act);
+        Assert.Equal([FileSystemParameterNames.ManifestServices], cache.Parameters.Keys);
+    }
+
     [Fact]
     public void ClearingTheCacheOfAnUninitialisedPackageFailsThroughTheOperation()
     {

@@ -220,6 +220,22 @@ public sealed class ManifestSecurityTests : IDisposable
         Assert.Equal(File.ReadAllBytes(ManifestPath), File.ReadAllBytes(cached));
     }
 
+    public static TheoryData<string?, bool> FileNames => new()
+    {
+        { "1.0.3", true },
+        { new string('v', 200), true },
+        { new string('v', 201), false },
+        { ".", false },
+        { "sub\\a.bundle", false },
+        { " a.bundle", false },
+        { "a.bundle ", false },
+        { null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileNames))]
+    public void OnlyAPlainFileNameOfAtMost200CharactersIsSafe(string? name, bool safe) => Assert.Equal(safe, PackageLayout.IsSafeFileName(name));
+
     public static TheoryData<string> UnsafeNames => new() { "../evil.bundle", "sub/evil.bundle", "/etc/evil.bundle", "..\\evil.bundle", "..", "C:evil.bundle", "a..b" };
 
     [Theory]

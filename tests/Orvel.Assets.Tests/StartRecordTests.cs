@@ -120,6 +120,21 @@ public sealed class StartRecordTests : IDisposable
     }
 
     [Fact]
+    public void WithoutALastGoodReleaseThereIsNothingToFallBackTo()
+    {
+        var uninitialised = AssetPackageManager.CreatePackage(AssetTestKit.Package);
+        Assert.Equal("The package is not initialised.", Assert.Throws<InvalidOperationException>(() => uninitialised.UseLastGoodAsync()).Message);
+
+        var server = _kit.Serve();
+        Publish("a", 1, 1);
+        var package = Update(server.BaseUrl);
+        var use = _kit.Run(package.UseLastGoodAsync());
+        Assert.Equal(OperationStatus.Failed, use.Status);
+        Assert.Equal("Package 'main' has no last known good release.", use.Error);
+        Assert.Equal(new InstalledRelease("a", 1), package.ActiveRelease);
+    }
+
+    [Fact]
     public void HousekeepingKeepsTheLastGoodReleaseWhichThenStartsVerifiedAndWithoutLoweringTheFloor()
     {
         var server = _kit.Serve();
