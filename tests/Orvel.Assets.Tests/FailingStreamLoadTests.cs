@@ -2,7 +2,7 @@ using Orvel.Engine.Bundles;
 
 namespace Orvel.Assets.Tests;
 
-/// <summary>A stream handed over by a decryption service whose asynchronous load throws is still closed.</summary>
+/// <summary>The streams a decryption service hands over are closed: when its asynchronous load throws, and with the bundle.</summary>
 [Collection(AssetsCollection.Name)]
 public sealed class FailingStreamLoadTests : IDisposable
 {
@@ -10,8 +10,8 @@ public sealed class FailingStreamLoadTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    [Fact]
-    public void TheStreamOfAnAsynchronousLoadThatThrowsIsClosed()
+    /// <summary>Downloads the package, then opens it again in a new run whose bundles the service loads.</summary>
+    private AssetPackage DownloadedThenOpenedWith(DecryptionService services)
     {
         new TestPackageBuilder(AssetTestKit.Package, "1").RandomBundle("a", "Assets/A.bytes", 5000, 1).Build(_kit.PackageFolder, _kit.Key);
         var server = _kit.Serve();
@@ -21,18 +21,70 @@ public sealed class FailingStreamLoadTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(downloader));
 
         _kit.StartEngine();
-        var failing = new FailingReadServices();
         var reopened = AssetPackageManager.CreatePackage(AssetTestKit.Package);
-        var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new RemoteServices(AssetTestKit.PackageUrl(server.BaseUrl), AssetTestKit.PackageUrl(server.BaseUrl)), failing, _kit.CacheRoot);
+        var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new RemoteServices(AssetTestKit.PackageUrl(server.BaseUrl), AssetTestKit.PackageUrl(server.BaseUrl)), services, _kit.CacheRoot);
         cache.AddParameter(FileSystemParameterNames.ManifestServices, _kit.Services);
         AssetTestKit.Succeeded(_kit.Run(reopened.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache })));
         AssetTestKit.Succeeded(_kit.Run(reopened.UpdateManifestAsync("1", 10)));
+        return reopened;
+    }
+
+    [Fact]
+    public void TheStreamOfAnAsynchronousLoadThatThrowsIsClosed()
+    {
+        var failing = new FailingReadServices();
+        var reopened = DownloadedThenOpenedWith(failing);
 
         var load = _kit.Run(reopened.LoadAssetAsync("Assets/A.bytes"));
 
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Equal("the disk went away", load.LastError);
         Assert.True(failing.Stream!.Closed);
+    }
+
+    [Fact]
+    public void TheBundlesStreamAndTheStreamHandedOverBesideItCloseWithTheLastReleaseAndWithThePackage()
+    {
+        var services = new TwoStreamServices();
+        var package = DownloadedThenOpenedWith(services);
+
+        var released = package.LoadAsset("Assets/A.bytes");
+        AssetTestKit.Succeeded(released);
+        Assert.Equal((false, false), (services.Read[0].Closed, services.Source[0].Closed));
+        released.Release();
+        Assert.Equal((true, true), (services.Read[0].Closed, services.Source[0].Closed));
+
+        var held = package.LoadAsset("Assets/A.bytes");
+        AssetTestKit.Succeeded(held);
+        _kit.Run(package.DestroyAsync());
+        Assert.Equal((true, true), (services.Read[1].Closed, services.Source[1].Closed));
+    }
+
+    /// <summary>
+    /// Loads each bundle from a stream the bundle owns and hands over a second one beside it that the bundle does not
+    /// know (as a service reading through a decrypting view of a file it keeps open does).
+    /// </summary>
+    private sealed class TwoStreamServices : DecryptionService
+    {
+        public List<CountingStream> Read { get; } = new();
+
+        public List<CountingStream> Source { get; } = new();
+
+        public BundleLoadResult LoadAssetBundle(BundleFileInfo fileInfo)
+        {
+            byte[] data = File.ReadAllBytes(fileInfo.FileLoadPath);
+            Source.Add(new CountingStream(data));
+            Read.Add(new CountingStream(data));
+            return new BundleLoadResult(AssetBundleLoader.LoadFromStream(Read[^1], fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), null, Source[^1]);
+        }
+
+        public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo) => throw new NotSupportedException();
+
+        public BundleLoadResult LoadAssetBundleFallback(BundleFileInfo fileInfo) => throw new NotSupportedException();
+
+        public byte[] ReadFileData(BundleFileInfo fileInfo) => throw new NotSupportedException();
+
+        public string ReadFileText(BundleFileInfo fileInfo) => throw new NotSupportedException();
     }
 
     /// <summary>Hands the package manager a stream whose reads fail with an error the loader does not expect.</summary>
