@@ -120,6 +120,27 @@ public sealed class StartRecordTests : IDisposable
     }
 
     [Fact]
+    public void TheRecordNamesTheActiveReleaseAndTheOneBeforeItWhileThatOnesManifestIsKept()
+    {
+        CachedReleases Kept() => Wait(CachedReleases.ReadAsync(_kit.CacheRoot, AssetTestKit.Package));
+        var server = _kit.Serve();
+        // Release 0 is what a manifest from before release numbers carries.
+        Publish("a", 0, 1);
+        Update(server.BaseUrl);
+        Assert.Equal(new CachedReleases(new InstalledRelease("a", 0), null), Kept());
+        Assert.Equal(1, (int)JsonNode.Parse(File.ReadAllText(Record))!["format"]!);
+
+        Publish("b", 1, 2);
+        Update(server.BaseUrl);
+        Assert.Equal(new CachedReleases(new InstalledRelease("b", 1), new InstalledRelease("a", 0)), Kept());
+
+        // The previous release's manifest is lost: the next housekeeping no longer names it.
+        File.Delete(Path.Combine(_kit.CacheRoot, AssetTestKit.Package, "manifests", PackageLayout.ManifestFileName(AssetTestKit.Package, "a")));
+        Update(server.BaseUrl);
+        Assert.Equal(new CachedReleases(new InstalledRelease("b", 1), null), Kept());
+    }
+
+    [Fact]
     public void HousekeepingKeepsTheLastGoodReleaseWhichThenStartsVerifiedAndWithoutLoweringTheFloor()
     {
         var server = _kit.Serve();
