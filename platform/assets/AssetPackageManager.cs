@@ -194,6 +194,7 @@ public static class AssetPackageManager
     {
         if (Operations.Count == 0)
         {
+            _resumeAt = null;
             return;
         }
         if (_updating)

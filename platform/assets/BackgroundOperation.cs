@@ -38,7 +38,8 @@ public abstract class BackgroundOperation : AssetOperation
                 // Not one of the package manager's own short messages: the whole exception goes to the log.
                 EngineLog.Warning($"[Assets] {GetType().Name} failed: {error}");
             }
-            Fail(error is OperationCanceledException ? "The operation was canceled." : error?.Message ?? "The operation failed.");
+            // A cancelled async method ends its task as cancelled, with no exception to read.
+            Fail(_work.IsCanceled || error is OperationCanceledException ? "The operation was canceled." : error?.Message ?? "The operation failed.");
         }
     }
 }

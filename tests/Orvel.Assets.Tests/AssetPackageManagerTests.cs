@@ -18,6 +18,9 @@ public sealed class AssetPackageManagerTests : IDisposable
         public List<string>? Steps;
         public string Name = "";
         public int SpinMilliseconds;
+        // When set, the operation ends at its first step: with this error text, or successfully when it is null.
+        public bool EndAtFirstStep;
+        public string? FailWith;
 
         internal override bool ReadyToStart => Ready;
 
@@ -30,6 +33,17 @@ public sealed class AssetPackageManagerTests : IDisposable
             var spin = System.Diagnostics.Stopwatch.StartNew();
             while (spin.ElapsedMilliseconds < SpinMilliseconds)
             {
+            }
+            if (EndAtFirstStep)
+            {
+                if (FailWith == null)
+                {
+                    Succeed();
+                }
+                else
+                {
+                    throw new InvalidOperationException(FailWith);
+                }
             }
         }
     }
@@ -84,7 +98,9 @@ public sealed class AssetPackageManagerTests : IDisposable
             // Each step outlasts the slice, so each frame reaches one operation (or none, if the machine stalls).
             for (int frame = 0; frame < 30 && steps.Distinct().Count() < 3; frame++)
             {
+                int before = steps.Count;
                 _kit.Step();
+                Assert.InRange(steps.Count - before, 0, 1);
             }
         }
         finally
@@ -98,8 +114,9 @@ public sealed class AssetPackageManagerTests : IDisposable
     [Fact]
     public void ShutdownForgetsPackagesAndOperationsAndRemovesOnlyItsOwnFrameSystem()
     {
+        // The manager's update goes first, in front of the engine's own update systems, which stay.
         Type[] withManager = UpdatePhase();
-        Assert.Equal(typeof(AssetPackageManager.AssetPackageManagerUpdate), withManager[0]);
+        Assert.Equal([typeof(AssetPackageManager.AssetPackageManagerUpdate), typeof(EngineSystems.ComponentUpdate), typeof(EngineSystems.AsyncResume)], withManager);
         var main = AssetPackageManager.CreatePackage(AssetTestKit.Package);
         var dlc = AssetPackageManager.CreatePackage("dlc");
         Assert.Same(main, AssetPackageManager.TryGetPackage(AssetTestKit.Package));
@@ -112,6 +129,12 @@ public sealed class AssetPackageManagerTests : IDisposable
         _kit.Run(dlc.DestroyAsync());
         Assert.Same(main, AssetPackageManager.DefaultPackage);
         Assert.False(AssetPackageManager.ContainsPackage("dlc"));
+        // Destroying the default package leaves no default behind.
+        var extra = AssetPackageManager.CreatePackage("extra");
+        AssetPackageManager.SetDefaultPackage(extra);
+        _kit.Run(extra.DestroyAsync());
+        Assert.Null(AssetPackageManager.DefaultPackage);
+        AssetPackageManager.SetDefaultPackage(main);
 
         var stale = new CountingOperation();
         AssetPackageManager.Register(stale);
@@ -131,5 +154,91 @@ public sealed class AssetPackageManagerTests : IDisposable
         _kit.Step(3);
         Assert.Equal(updates, stale.Updates);
         Assert.NotSame(main, AssetPackageManager.CreatePackage(AssetTestKit.Package));
+    }
+
+    [Fact]
+    public void AFrameLoopWithoutAnUpdatePhaseOrWithTheManagerInItAlreadyIsLeftWorking()
+    {
+        var withManager = FrameLoop.GetCurrentDescription();
+        try
+        {
+            // A description saved while the manager ran and installed again: the manager does not add itself twice.
+            AssetPackageManager.Destroy();
+            FrameLoop.Install(withManager);
+            AssetPackageManager.Initialize();
+            Assert.Single(UpdatePhase(), k => k == typeof(AssetPackageManager.AssetPackageManagerUpdate));
+
+            // A game's own loop with no update phase: the manager starts and stops without touching it.
+            AssetPackageManager.Destroy();
+            FrameLoop.Install(new FrameSystem(typeof(FramePhase.Root), null, [new FrameSystem(typeof(FramePhase.EarlyUpdate))]));
+            AssetPackageManager.Initialize();
+            Assert.True(AssetPackageManager.IsInitialized);
+            AssetPackageManager.Destroy();
+            Assert.Null(FrameLoop.GetCurrentDescription().Find(typeof(FramePhase.Update)));
+        }
+        finally
+        {
+            AssetPackageManager.Destroy();
+            FrameLoop.ResetToDefault();
+            AssetPackageManager.Initialize();
+        }
+    }
+
+    [Fact]
+    public void AnOperationThatEndsIsLetGoOnceItsFrameIsOver()
+    {
+        var ended = RegisterEnding();
+        _kit.Step();
+        // Nothing else is registered, so no later frame step would drop what this one held on to.
+        _kit.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(ended.IsAlive, "the manager still holds an operation that has ended");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RegisterEnding()
+    {
+        var op = new CountingOperation { EndAtFirstStep = true };
+        AssetPackageManager.Register(op);
+        return new WeakReference(op);
+    }
+
+    [Fact]
+    public void AnOperationThatFailsAlwaysHasAnErrorTextAndOneThatSucceedsHasNone()
+    {
+        var cases = new (string? Thrown, OperationStatus Status, string Error)[]
+        {
+            (null, OperationStatus.Succeeded, ""),
+            ("the disk is full", OperationStatus.Failed, "the disk is full"),
+            ("", OperationStatus.Failed, "The operation failed."),
+        };
+        var ops = cases.Select(c => new CountingOperation { EndAtFirstStep = true, FailWith = c.Thrown }).ToArray();
+        foreach (var op in ops)
+        {
+            AssetPackageManager.Register(op);
+        }
+
+        _kit.Step();
+
+        Assert.Equal(cases.Select(c => (c.Status, c.Error)), ops.Select(op => (op.Status, op.Error)));
+    }
+
+    [Fact]
+    public void ConfiguredSettingsAreUsedWithoutReadingTheSettingsFile()
+    {
+        var configured = AssetPackageManager.Settings;
+        string file = Path.Combine(AppContext.BaseDirectory, AssetSettings.FileName);
+        File.WriteAllText(file, "{ not json");
+        try
+        {
+            Assert.Throws<InvalidDataException>(AssetSettings.LoadDefault);
+            Assert.Same(configured, AssetPackageManager.Settings);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

@@ -81,6 +81,15 @@ public sealed class DownloadFaultTests : IDisposable
         var slow = _kit.Run(package.RequestVersionAsync(false, timeout: 10));
         AssetTestKit.Succeeded(slow);
         Assert.Equal("1", slow.PackageVersion);
+
+        // A request still waiting when its package is destroyed ends as cancelled, not as a failure of the host.
+        server.Faults = new FaultOptions { LatencyMs = 3000 };
+        var abandoned = package.RequestVersionAsync(false, timeout: 10);
+        _kit.Step();
+        _kit.Run(package.DestroyAsync());
+        _kit.Run(abandoned);
+        Assert.Equal(OperationStatus.Failed, abandoned.Status);
+        Assert.Equal("The operation was canceled.", abandoned.Error);
     }
 
     [Fact]

@@ -3,8 +3,8 @@ using Orvel.Engine.Bundles;
 namespace Orvel.Assets.Tests;
 
 /// <summary>
-/// Decryption services whose first route gives no bundle: a stream handed over by a load that throws is still closed,
-/// and one whose load yields nothing is closed before the fallback route is asked.
+/// The streams a decryption service hands over are closed: when its asynchronous load throws, when its first route
+/// yields no bundle (before the fallback route is asked), and with the bundle.
 /// </summary>
 [Collection(AssetsCollection.Name)]
 public sealed class FailingStreamLoadTests : IDisposable
@@ -90,6 +90,51 @@ public sealed class FailingStreamLoadTests : IDisposable
             Routes.Add("fallback");
             return new BundleLoadResult(AssetBundleLoader.LoadFromMemory(File.ReadAllBytes(fileInfo.FileLoadPath), fileInfo.BundleName), null, null);
         }
+
+        public byte[] ReadFileData(BundleFileInfo fileInfo) => throw new NotSupportedException();
+
+        public string ReadFileText(BundleFileInfo fileInfo) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void TheBundlesStreamAndTheStreamHandedOverBesideItCloseWithTheLastReleaseAndWithThePackage()
+    {
+        var services = new TwoStreamServices();
+        var package = Reopen(services, out _);
+
+        var released = package.LoadAsset("Assets/A.bytes");
+        AssetTestKit.Succeeded(released);
+        Assert.Equal((false, false), (services.Read[0].Closed, services.Source[0].Closed));
+        released.Release();
+        Assert.Equal((true, true), (services.Read[0].Closed, services.Source[0].Closed));
+
+        var held = package.LoadAsset("Assets/A.bytes");
+        AssetTestKit.Succeeded(held);
+        _kit.Run(package.DestroyAsync());
+        Assert.Equal((true, true), (services.Read[1].Closed, services.Source[1].Closed));
+    }
+
+    /// <summary>
+    /// Loads each bundle from a stream the bundle owns and hands over a second one beside it that the bundle does not
+    /// know (as a service reading through a decrypting view of a file it keeps open does).
+    /// </summary>
+    private sealed class TwoStreamServices : DecryptionService
+    {
+        public List<CountingStream> Read { get; } = new();
+
+        public List<CountingStream> Source { get; } = new();
+
+        public BundleLoadResult LoadAssetBundle(BundleFileInfo fileInfo)
+        {
+            byte[] data = File.ReadAllBytes(fileInfo.FileLoadPath);
+            Source.Add(new CountingStream(data));
+            Read.Add(new CountingStream(data));
+            return new BundleLoadResult(AssetBundleLoader.LoadFromStream(Read[^1], fileInfo.FileLoadCRC, 2048, fileInfo.BundleName), null, Source[^1]);
+        }
+
+        public BundleLoadResult LoadAssetBundleAsync(BundleFileInfo fileInfo) => throw new NotSupportedException();
+
+        public BundleLoadResult LoadAssetBundleFallback(BundleFileInfo fileInfo) => throw new NotSupportedException();
 
         public byte[] ReadFileData(BundleFileInfo fileInfo) => throw new NotSupportedException();
 

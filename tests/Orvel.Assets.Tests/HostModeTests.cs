@@ -164,18 +164,28 @@ public sealed class HostModeTests : IDisposable
         sync.Release();
         async.Release();
 
-        // Scene with held activation: progress stops at 0.9 until resumed.
+        // Scene with held activation: progress is 0 while the document is read, follows the engine's load (0.5 on the
+        // way) and stops at 0.9 until resumed; a loaded scene shows 1.
         var scene = package.LoadSceneAsync("Assets/HotUpdate/Main/Scene/Game.scene", SceneLoadMode.Single, suspendLoad: true);
+        var shown = new List<float>();
         for (int i = 0; i < 200 && scene.Progress < 0.9f; i++)
         {
+            if (scene.DocumentLoad is not { IsDone: true })
+            {
+                Assert.Equal(0f, scene.Progress);
+            }
+            shown.Add(scene.Progress);
             _kit.Step();
             Thread.Sleep(1);
         }
+        Assert.Contains(0.5f, shown);
         Assert.Equal(0.9f, scene.Progress);
         _kit.Step(5);
         Assert.False(scene.IsDone);
+        Assert.Equal(0.9f, scene.Progress);
         scene.ResumeActivation();
         AssetTestKit.Succeeded(_kit.Run(scene));
+        Assert.Equal(1f, scene.Progress);
         Assert.Equal("Game", SceneManager.ActiveSceneName);
         Assert.NotNull(SceneManager.FindObject("Board"));
 

@@ -77,6 +77,8 @@ public sealed class RolloutTests : IDisposable
 
         NewInstall(installId);
         Assert.Equal(expected, Takes(server.BaseUrl));
+        // The candidate's manifest is fetched once: an install that takes it keeps the copy it checked.
+        Assert.Single(_kit.ServerLog, l => l.Contains("/main_new.manifest 200 "));
         // Reading the candidate's share does not raise the record: an install that stays can start again.
         Assert.Equal(expected, Takes(server.BaseUrl));
         Assert.Contains($"\"highestRelease\": {(expected == "new" ? 2 : 1)}", File.ReadAllText(Record));
@@ -95,6 +97,9 @@ public sealed class RolloutTests : IDisposable
         // The same content packed again with 50%: a new release of the same version.
         Publish("new", 3, share: 50, seed: 2);
         Offer("current old\ncandidate new\n");
+        Assert.Equal("new", Takes(server.BaseUrl));
+        // Its cached manifest lost, the install takes the candidate again: a release equal to its floor is no older.
+        File.Delete(Path.Combine(_kit.CacheRoot, AssetTestKit.Package, "manifests", PackageLayout.ManifestFileName(AssetTestKit.Package, "new")));
         Assert.Equal("new", Takes(server.BaseUrl));
 
         // The share is lowered after all (or the id is lost): an install that holds the candidate keeps it, since
@@ -129,6 +134,50 @@ public sealed class RolloutTests : IDisposable
         Assert.Equal(InstallId.BucketOf(id) < 50 ? "new" : "old", first);
         Assert.Equal(first, Takes(server.BaseUrl));
         Assert.Equal(id, File.ReadAllText(idFile).Trim());
+    }
+
+    [Fact]
+    public void AStoredIdIsKeptWithItsLineEndAndAnythingElseIsReplaced()
+    {
+        const string Id = "0123456789abcdef0123456789abcdef";
+        var cases = new (string Stored, bool Kept)[]
+        {
+            (Id, true),
+            (Id + "\n", true),
+            (Id + "\r\n", true),
+            // Longer than an id and its line end: not read at all, whatever it holds.
+            (Id + "\n\n\n", false),
+            (Id + " ", false),
+        };
+        Directory.CreateDirectory(_kit.CacheRoot);
+        foreach (var (stored, kept) in cases)
+        {
+            File.WriteAllText(Path.Combine(_kit.CacheRoot, InstallId.FileName), stored);
+            Assert.True(kept == (InstallId.Get(_kit.CacheRoot) == Id), stored.ReplaceLineEndings("|"));
+        }
+
+        // A cache root that does not exist yet: the id made for it is stored and the same next time.
+        string fresh = Path.Combine(_kit.Root, "fresh", "cache");
+        string made = InstallId.Get(fresh);
+        Assert.Matches("^[0-9a-f]{32}$", made);
+        Assert.Equal(made, InstallId.Get(fresh));
+    }
+
+    [Fact]
+    public void AShareIsSignedAsOneByteAndAFullReleaseCarriesNone()
+    {
+        static PackageManifest With(IReadOnlyDictionary<string, byte[]> sections) => new("main", "1", [], []) { Sections = sections };
+
+        Assert.Empty(RolloutShare.Sections(RolloutShare.Full));
+        foreach (int share in new[] { 1, 20, 99, 100 })
+        {
+            Assert.Equal(share, RolloutShare.Of(With(RolloutShare.Sections(share))));
+        }
+        foreach (int share in new[] { 0, -1, 101, 300 })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => RolloutShare.Sections(share));
+        }
+        Assert.Throws<ArgumentNullException>(() => RolloutShare.Of(null!));
     }
 
     [Fact]

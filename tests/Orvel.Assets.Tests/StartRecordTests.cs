@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orvel.Engine.Async;
 
 namespace Orvel.Assets.Tests;
 
@@ -39,6 +40,9 @@ public sealed class StartRecordTests : IDisposable
     private static T Wait<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
 
     private static void Wait(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+
+    /// <summary>Whether the task ends in that time while this thread does nothing else (a hang guard, not a speed check).</summary>
+    private static bool EndsWithin(Task task, int seconds) => task.Wait(TimeSpan.FromSeconds(seconds));
 
     public static TheoryData<string, string> DamagedRecords => new()
     {
@@ -132,6 +136,40 @@ public sealed class StartRecordTests : IDisposable
         Assert.Equal(OperationStatus.Failed, use.Status);
         Assert.Equal("Package 'main' has no last known good release.", use.Error);
         Assert.Equal(new InstalledRelease("a", 1), package.ActiveRelease);
+    }
+
+    [Fact]
+    public void TheRecordNamesTheActiveReleaseAndTheOneBeforeItWhileThatOnesManifestIsKept()
+    {
+        CachedReleases Kept() => Wait(Task.Run(() => CachedReleases.ReadAsync(_kit.CacheRoot, AssetTestKit.Package)));
+        var server = _kit.Serve();
+        // Release 0 is what a manifest from before release numbers carries.
+        Publish("a", 0, 1);
+        Update(server.BaseUrl);
+        Assert.Equal(new CachedReleases(new InstalledRelease("a", 0), null), Kept());
+        Assert.Equal(1, (int)JsonNode.Parse(File.ReadAllText(Record))!["format"]!);
+
+        Publish("b", 1, 2);
+        Update(server.BaseUrl);
+        Assert.Equal(new CachedReleases(new InstalledRelease("b", 1), new InstalledRelease("a", 0)), Kept());
+
+        // The previous release's manifest is lost: the next housekeeping no longer names it.
+        File.Delete(Path.Combine(_kit.CacheRoot, AssetTestKit.Package, "manifests", PackageLayout.ManifestFileName(AssetTestKit.Package, "a")));
+        Update(server.BaseUrl);
+        Assert.Equal(new CachedReleases(new InstalledRelease("b", 1), null), Kept());
+
+        // Read on the main thread during a frame, the record needs no later frame to finish: a caller may wait for it there.
+        var frameContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
+        try
+        {
+            var read = CachedReleases.ReadAsync(_kit.CacheRoot, AssetTestKit.Package);
+            Assert.True(EndsWithin(read, seconds: 10), "reading the record waits for the main thread");
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(frameContext);
+        }
     }
 
     [Fact]
