@@ -1,4 +1,5 @@
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Testing;
 using Microsoft.CodeAnalysis.Testing;
 using Tollo.Core;
@@ -16,6 +17,8 @@ public class DiagnosticsTests
             ReferenceAssemblies = new ReferenceAssemblies("net10.0"),
             TestBehaviors = TestBehaviors.SkipGeneratedSourcesCheck,
         };
+        test.SolutionTransforms.Add((solution, id) => solution.WithProjectCompilationOptions(
+            id, ((CSharpCompilationOptions)solution.GetProject(id)!.CompilationOptions!).WithAllowUnsafe(true)));
         string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         foreach (string path in platform.Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) == "netstandard.dll"))
         {
@@ -71,11 +74,19 @@ public class DiagnosticsTests
         [TolloType(autoCollect: false)] public sealed class Fixed { [TolloMember] public int {|#1:A|} => 1; }
         [TolloType] public sealed class {|#2:Gen|}<T> { public int A; }
         internal static class Outer { [TolloType] private sealed class {|#3:Hidden|} { public int A; } }
+        [TolloType] public sealed class Asked { [TolloMember] public int {|#4:A|} => 1; }
+        [TolloType] public sealed class Short { [TolloConstructor("A")] public Short(int a, int {|#5:b|}) { A = a; B = b; } public int A { get; } public int B { get; } }
+        [TolloType] public sealed class Long { [TolloConstructor("A", "B")] public {|#6:Long|}(int a) { A = a; } public int A { get; } public int B { get; set; } }
         """,
         Error("TOLLO005", 0).WithArguments("a", "Mapped"),
         Error("TOLLO006", 1).WithArguments("A", "Fixed"),
         Error("TOLLO007", 2).WithArguments("Gen<T>"),
-        Error("TOLLO008", 3).WithArguments("Outer.Hidden"));
+        Error("TOLLO008", 3).WithArguments("Outer.Hidden"),
+        // A member asked for by name is reported even where members are collected on their own.
+        Error("TOLLO006", 4).WithArguments("A", "Asked"),
+        // Fewer names than parameters, and more: each parameter or name left over is reported.
+        Error("TOLLO005", 5).WithArguments("b", "Short"),
+        Error("TOLLO005", 6).WithArguments("B", "Long"));
 
     // Declarations that once crashed the generator or gave generated code that did not compile: each must now
     // generate cleanly (the harness fails on any generator exception and on any compiler error in the output).
