@@ -446,6 +446,9 @@ public class DynamicModuleTests
             {
                 [TolloType]
                 public sealed class Link { public int Value; public Link Next; }
+
+                [TolloType]
+                public sealed class Chain { public Link Head; }
             }
             """);
         AssemblyLoadContext context = new("chains", isCollectible: true);
@@ -461,6 +464,11 @@ public class DynamicModuleTests
             Assert.NotNull(read.Invoke(null, [Chain(256)]));
             TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [Chain(257)]));
             Assert.Equal(256, Assert.IsType<TolloNestingLimitException>(e.InnerException).Limit);
+
+            // What holds the chain cannot meet itself again, so it takes none of the depth.
+            MethodInfo readChain = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(module.GetType("Game.Chains.Chain")!);
+            Assert.NotNull(readChain.Invoke(null, [(byte[])[1, .. Chain(256)]]));
         }
         finally
         {
