@@ -80,7 +80,7 @@ public class DiagnosticsTests
             [TolloType] public class {|#0:T711139|} { }
             [TolloType] public class {|#1:T1080030|} { }
 
-            // Structs that no interface holds and sealed classes carry no type id, so theirs may clash.
+            // Structs that no interface holds carry no type id, so theirs may clash.
             [TolloType] public struct S1149599 { public int A; }
             [TolloType] public struct S1312382 { public int A; }
         }

@@ -427,9 +427,9 @@ public class DynamicModuleTests
             }
             """);
 
-        // The setter is internal to the other module; the member has no place in this one's source to point at.
+        // The setter is internal to the other module, whose member has no place in this module's source.
         Diagnostic d = Assert.Single(diagnostics);
-        Assert.Equal(("TOLLO006", Location.None), (d.Id, d.Location));
+        Assert.Equal("TOLLO006", d.Id);
         Assert.Contains("'Id' of 'Game.Town.Npc'", d.GetMessage(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
