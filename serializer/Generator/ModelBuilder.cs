@@ -526,6 +526,12 @@ internal static class ModelBuilder
                 match.CtorIndex = i;
             }
 
+            // A name beyond the parameters maps nothing: reported, or the type would be built with no constructor call.
+            for (int i = chosen.Parameters.Length; i < names.Count; i++)
+            {
+                Report(diagnostics, Diagnostics.BadConstructorParameter, chosen.Locations.FirstOrDefault(), names[i], type.ToDisplayString(NameFormat));
+            }
+
             if (ok)
             {
                 ctorCall = chosen.MethodKind == MethodKind.Constructor ? "new " + typeName + "(" : typeName + "." + chosen.Name + "(";

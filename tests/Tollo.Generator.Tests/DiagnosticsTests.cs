@@ -1,4 +1,5 @@
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Testing;
 using Microsoft.CodeAnalysis.Testing;
 using Tollo.Core;
@@ -16,6 +17,8 @@ public class DiagnosticsTests
             ReferenceAssemblies = new ReferenceAssemblies("net10.0"),
             TestBehaviors = TestBehaviors.SkipGeneratedSourcesCheck,
         };
+        test.SolutionTransforms.Add((solution, id) => solution.WithProjectCompilationOptions(
+            id, ((CSharpCompilationOptions)solution.GetProject(id)!.CompilationOptions!).WithAllowUnsafe(true)));
         string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         foreach (string path in platform.Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) == "netstandard.dll"))
         {
@@ -36,10 +39,20 @@ public class DiagnosticsTests
 
     [Fact]
     public Task UnsupportedMemberTypeIsReportedAtTheMember() => VerifyAsync("""
-        [TolloType] public sealed class Bad { public int A; public object {|#0:Thing|}; public System.IO.Stream {|#1:S|} { get; set; } }
+        public class Plain { public int A; }
+        [TolloType] public sealed unsafe class Bad
+        {
+            public int A; public object {|#0:Thing|}; public System.IO.Stream {|#1:S|} { get; set; }
+            public Plain {|#2:P|}; public Dictionary<string, object> {|#3:Bag|}; public List<object> {|#4:Things|}; public int*[] {|#5:Pointers|};
+        }
         """,
         Error("TOLLO001", 0).WithArguments("Thing", "Bad", "object"),
-        Error("TOLLO001", 1).WithArguments("S", "Bad", "System.IO.Stream"));
+        Error("TOLLO001", 1).WithArguments("S", "Bad", "System.IO.Stream"),
+        // A class of the team's own that is not a [TolloType], and containers of what cannot be written.
+        Error("TOLLO001", 2).WithArguments("P", "Bad", "Plain"),
+        Error("TOLLO001", 3).WithArguments("Bag", "Bad", "System.Collections.Generic.Dictionary<string, object>"),
+        Error("TOLLO001", 4).WithArguments("Things", "Bad", "System.Collections.Generic.List<object>"),
+        Error("TOLLO001", 5).WithArguments("Pointers", "Bad", "int*[]"));
 
     [Fact]
     public Task MissingConstructorIsReported() => VerifyAsync("""
@@ -51,8 +64,14 @@ public class DiagnosticsTests
     public Task NonPublicMembersNeedAPartialType() => VerifyAsync("""
         [TolloType(containNonPublicMembers: true)] public sealed class {|#0:Closed|} { private int _hidden; public int Get() => _hidden; }
         [TolloType(containNonPublicMembers: true)] public sealed partial class Open { private int _hidden; public int Get() => _hidden; }
+        [TolloType(containNonPublicMembers: true)] public sealed class {|#1:Half|} { public int X { get; private set; } }
+        [TolloType(autoCollect: false, containNonPublicMembers: true)] public sealed class {|#2:Picked|} { [TolloMember] private int _p; public int Get() => _p; }
         """,
-        Error("TOLLO003", 0).WithArguments("Closed", "_hidden"));
+        Error("TOLLO003", 0).WithArguments("Closed", "_hidden"),
+        // Readable from outside but set only from inside.
+        Error("TOLLO003", 1).WithArguments("Half", "X"),
+        // Reported once, as needing partial: not also as a member that cannot be set.
+        Error("TOLLO003", 2).WithArguments("Picked", "_p"));
 
     [Fact]
     public Task DuplicateTypeIdsAreReported() => VerifyAsync("""
@@ -60,6 +79,10 @@ public class DiagnosticsTests
         {
             [TolloType] public class {|#0:T711139|} { }
             [TolloType] public class {|#1:T1080030|} { }
+
+            // Structs that no interface holds carry no type id, so theirs may clash.
+            [TolloType] public struct S1149599 { public int A; }
+            [TolloType] public struct S1312382 { public int A; }
         }
         """,
         Error("TOLLO004", 0).WithArguments("D.T711139", "D.T1080030", "-956399797"),
@@ -71,11 +94,19 @@ public class DiagnosticsTests
         [TolloType(autoCollect: false)] public sealed class Fixed { [TolloMember] public int {|#1:A|} => 1; }
         [TolloType] public sealed class {|#2:Gen|}<T> { public int A; }
         internal static class Outer { [TolloType] private sealed class {|#3:Hidden|} { public int A; } }
+        [TolloType] public sealed class Asked { [TolloMember] public int {|#4:A|} => 1; }
+        [TolloType] public sealed class Short { [TolloConstructor("A")] public Short(int a, int {|#5:b|}) { A = a; B = b; } public int A { get; } public int B { get; } }
+        [TolloType] public sealed class Long { [TolloConstructor("A", "B")] public {|#6:Long|}(int a) { A = a; } public int A { get; } public int B { get; set; } }
         """,
         Error("TOLLO005", 0).WithArguments("a", "Mapped"),
         Error("TOLLO006", 1).WithArguments("A", "Fixed"),
         Error("TOLLO007", 2).WithArguments("Gen<T>"),
-        Error("TOLLO008", 3).WithArguments("Outer.Hidden"));
+        Error("TOLLO008", 3).WithArguments("Outer.Hidden"),
+        // A member asked for by name is reported even where members are collected on their own.
+        Error("TOLLO006", 4).WithArguments("A", "Asked"),
+        // Fewer names than parameters, and more: each parameter or name left over is reported.
+        Error("TOLLO005", 5).WithArguments("b", "Short"),
+        Error("TOLLO005", 6).WithArguments("B", "Long"));
 
     // Declarations that once crashed the generator or gave generated code that did not compile: each must now
     // generate cleanly (the harness fails on any generator exception and on any compiler error in the output).
@@ -92,6 +123,20 @@ public class DiagnosticsTests
         "public partial class Outer { [TolloType(containNonPublicMembers: true)] public sealed partial class In { private int _p; public int InTolloFormatter; public int P { get => _p; set => _p = value; } } }",
         // Names that are keywords, in a partial container so the formatter is declared inside the type.
         "namespace @event { public partial class @base { [TolloType(containNonPublicMembers: true)] public sealed partial class @class { private int @int; public int Get() => @int; } } }",
+
+        // Shapes a team writes every day, each of which the model must get right for the output to compile.
+        "[TolloType] public abstract class Shape { public string Name; } [TolloType] public sealed class Circle : Shape { public double R; }",
+        "[TolloType] public interface IMark { } [TolloType] public struct Dot : IMark { public int X; public string Tag; } [TolloType] public sealed class Box : IMark { public IMark Inner; }",
+        "public class Plain { [TolloType] public sealed partial class In { public int A; } }",
+        "[TolloType] internal sealed class Quiet { public int A; } [TolloType] public sealed class Loud { public int A; }",
+        "[TolloType(containNonPublicMembers: true)] public partial struct Ps { private int _a; public string B; public int A => _a; }",
+        "[TolloType] public partial record struct Rs(int A, string B); [TolloType] public sealed partial record Pr(int A, string B);",
+        "[TolloType] public sealed class Sum { public int A; public int B; public int Total => A + B; }",
+        "[TolloType] public sealed class Fixed { [TolloConstructor] public Fixed(int x, string name) { X = x; Name = name; } public int X { get; } public string Name { get; } }",
+        "[TolloType] public sealed class Made { private Made(int v) => V = v; public int V { get; } [TolloConstructor] public static Made Make(int v) => new(v); }",
+        "[TolloType] public sealed class Area { [TolloConstructor(\"Width\", \"Height\")] public Area(int w, int h) { Width = w; Height = h; } public int Width { get; } public int Height { get; } }",
+        "[TolloType] public struct Key { public int Id; public string Name; } [TolloType] public sealed class Index { public Dictionary<Key, int> ByKey; }",
+        "[TolloType] public sealed class Span { public Span(int start) : this(start, 0) { } public Span(int start, int length) { Start = start; Length = length; } public Span(int start, int length, bool check) : this(start, length) { } public int Start { get; } public int Length { get; } }",
     };
 
     [Theory]

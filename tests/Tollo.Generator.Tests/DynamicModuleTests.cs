@@ -45,6 +45,17 @@ public class DynamicModuleTests
 
     private static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
     {
+        (Compilation output, IReadOnlyList<Diagnostic> generatorDiagnostics) = RunGenerator(assemblyName, modules, sources);
+        Assert.Empty(generatorDiagnostics);
+
+        using MemoryStream stream = new();
+        var result = output.Emit(stream);
+        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
+        return stream.ToArray();
+    }
+
+    private static (Compilation Output, IReadOnlyList<Diagnostic> Diagnostics) RunGenerator(string assemblyName, byte[][] modules, params string[] sources)
+    {
         string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var references = platform.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
         references.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
@@ -57,12 +68,7 @@ public class DynamicModuleTests
 
         CSharpGeneratorDriver.Create(new TolloGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out Compilation output, out var generatorDiagnostics);
-        Assert.Empty(generatorDiagnostics);
-
-        using MemoryStream stream = new();
-        var result = output.Emit(stream);
-        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
-        return stream.ToArray();
+        return (output, generatorDiagnostics);
     }
 
     [Fact]
@@ -90,13 +96,32 @@ public class DynamicModuleTests
             hero.GetField("Name")!.SetValue(value, "Ana");
             hero.GetField("Hp")!.SetValue(value, 30);
             hero.GetField("Level")!.SetValue(value, 7);
+
+            // Null items take one byte each: a list of them is no more than the data holds.
+            Type item = module.GetType("Game.Logic.Item")!;
+            var items = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(item))!;
+            items.Add(null);
+            items.Add(null);
+            items.Add(null);
+            hero.GetField("Items")!.SetValue(value, items);
             byte[] bytes = TolloSerializer.Serialize(value);
 
             // Read back by type id alone, then through the base type's run-time handle.
             object? back = TolloDeserializer.Deserialize(bytes, null);
             Assert.IsType(hero, back);
             Assert.Equal(("Ana", 30, 7), ((string)hero.GetField("Name")!.GetValue(back)!, (int)hero.GetField("Hp")!.GetValue(back)!, (int)hero.GetField("Level")!.GetValue(back)!));
+            Assert.Equal([null, null, null], ((System.Collections.IList)hero.GetField("Items")!.GetValue(back)!).Cast<object?>());
             Assert.IsType(hero, TolloDeserializer.Deserialize(bytes, unit));
+
+            // The type ids a team refers to are named after the types; only the derived type has a base.
+            Type ids = module.GetType("Game.Hot_Update.TolloGen.TolloTypeConst")!;
+            Assert.Equal(BitConverter.ToInt32(bytes, 0), (int)ids.GetField("Game_Logic_Hero")!.GetValue(null)!);
+            Assert.NotNull(ids.GetField("Game_Logic_Unit"));
+            Assert.Equal((true, false, false), (TolloTypeMetadata.HasBaseType(hero), TolloTypeMetadata.HasBaseType(unit), TolloTypeMetadata.HasBaseType(item)));
+
+            // The forwarding methods of public types are public, so other modules can call them.
+            Assert.NotNull(serializer.GetMethod("Serialize", [hero, typeof(Writer).MakeByRefType()]));
+            Assert.NotNull(deserializer.GetMethod("Deserialize", [hero.MakeByRefType(), typeof(Reader).MakeByRefType()]));
 
             // Without the engine in its references the module gets no start-up hook attribute.
             Assert.Empty(serializer.GetMethod("InitRuntime")!.GetCustomAttributes(false));
@@ -191,6 +216,227 @@ public class DynamicModuleTests
     }
 
     [Fact]
+    public void ModuleCompiledAtRunTimeWritesEachShapeAsItsRulesSay()
+    {
+        byte[] image = Compile("Game.Shapes", """
+            using Tollo.Core;
+
+            namespace Game.Shapes
+            {
+                [TolloType]
+                public class Unit { public int Hp; }
+
+                [TolloType]
+                public sealed class Hero : Unit { public int Level; }
+
+                [TolloType]
+                public sealed class Party { public Unit Leader; }
+
+                [TolloType]
+                public sealed class Book { public System.Collections.Generic.Dictionary<string, Unit> ByName; }
+
+                [TolloType(allowInheritance: false)]
+                public class Stats { public int A; }
+
+                [TolloType]
+                public sealed class MoreStats : Stats { public int B; }
+
+                [TolloType]
+                public sealed class Named
+                {
+                    public Named() { }
+
+                    public Named(string name) => Name = name ?? throw new System.ArgumentNullException(nameof(name));
+
+                    public string Name;
+                }
+
+                [TolloType]
+                public sealed class Pair
+                {
+                    public Pair(int a) : this(a, "none") { }
+
+                    public Pair(int a, string b) { A = a; B = b; }
+
+                    public int A { get; }
+
+                    public string B { get; }
+                }
+            }
+            """);
+        AssemblyLoadContext context = new("shapes", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
+            foreach (string name in new[] { "Game.Shapes.TolloGen.Serializer", "Game.Shapes.TolloGen.Deserializer" })
+            {
+                module.GetType(name)!.GetMethod("Init")!.Invoke(null, null);
+            }
+
+            Type T(string name) => module.GetType("Game.Shapes." + name)!;
+            object New(string name, params (string Member, object? Value)[] members)
+            {
+                object value = Activator.CreateInstance(T(name))!;
+                foreach ((string member, object? v) in members)
+                {
+                    T(name).GetField(member)!.SetValue(value, v);
+                }
+
+                return value;
+            }
+
+            object Get(object value, string member) =>
+                value.GetType().GetField(member)?.GetValue(value) ?? value.GetType().GetProperty(member)!.GetValue(value)!;
+
+            // A member of a base type of this module holds a subtype and reads back as one.
+            object party = RoundTrip(T("Party"), New("Party", ("Leader", New("Hero", ("Hp", 5), ("Level", 6)))));
+            object leader = Get(party, "Leader");
+            Assert.IsType(T("Hero"), leader);
+            Assert.Equal((5, 6), ((int)Get(leader, "Hp"), (int)Get(leader, "Level")));
+
+            // A null text key (01, one entry, key 00, value 00000000) is damaged data, reported as the library's error.
+            MethodInfo read = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(T("Book"));
+            TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [new byte[] { 1, 0x80, 0, 0, 1, 0, 0, 0, 0, 0 }]));
+            Assert.Contains("null dictionary key", Assert.IsType<TolloException>(e.InnerException).Message, StringComparison.Ordinal);
+
+            // Under a base that takes no part in inheritance there is no type id: a presence byte, then the members.
+            Assert.Equal([1, 1, 0, 0, 0, 2, 0, 0, 0], TolloSerializer.Serialize(New("MoreStats", ("A", 1), ("B", 2))));
+
+            // The parameterless constructor is the one used where there is one; its other constructor refuses null.
+            Assert.Null(T("Named").GetField("Name")!.GetValue(RoundTrip(T("Named"), Activator.CreateInstance(T("Named"))!)));
+
+            // Without one, the widest constructor whose parameters all name members, so none of them is lost.
+            object pair = RoundTrip(T("Pair"), Activator.CreateInstance(T("Pair"), 3, "three")!);
+            Assert.Equal((3, "three"), ((int)Get(pair, "A"), (string)Get(pair, "B")));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void NamesWhoseHashIsAReservedIdStillGetAnIdOfTheirOwn()
+    {
+        // Their names hash to 0 (null), -1 (no id) and int.MinValue (an empty cache slot) in turn.
+        string[] names = ["T9Arfxq", "TuXwe85", "TtpMrlb"];
+        byte[] image = Compile("Game.Ids", "using Tollo.Core;\nnamespace Game.Ids\n{\n" +
+            string.Concat(names.Select(n => "[TolloType] public class " + n + " { public int V; }\n")) + "}\n");
+        AssemblyLoadContext context = new("ids", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
+            foreach (string name in new[] { "Game.Ids.TolloGen.Serializer", "Game.Ids.TolloGen.Deserializer" })
+            {
+                module.GetType(name)!.GetMethod("Init")!.Invoke(null, null);
+            }
+
+            foreach (string name in names)
+            {
+                Type type = module.GetType("Game.Ids." + name)!;
+                object value = Activator.CreateInstance(type)!;
+                type.GetField("V")!.SetValue(value, 42);
+                byte[] bytes = TolloSerializer.Serialize(value);
+                Assert.DoesNotContain(BitConverter.ToInt32(bytes, 0), new[] { 0, -1, int.MinValue });
+
+                // Found again by its id alone.
+                object back = TolloDeserializer.Deserialize(bytes, null)!;
+                Assert.IsType(type, back);
+                Assert.Equal(42, (int)type.GetField("V")!.GetValue(back)!);
+            }
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "List<Unit>")]
+    [InlineData(1, "List<S16>")]
+    [InlineData(2, "List<S32>")]
+    [InlineData(3, "List<S64>")]
+    public void ForgedCountsOfAModuleCompiledAtRunTimeFailBeforeAllocating(int member, string shape)
+    {
+        byte[] image = Compile("Game.Crowds", """
+            using System.Collections.Generic;
+            using Tollo.Core;
+
+            namespace Game.Crowds
+            {
+                [TolloType]
+                public class Unit { public int Hp; }
+
+                [TolloType]
+                public struct S16 { public short A; public string S; }
+
+                [TolloType]
+                public struct S32 { public int A; public string S; }
+
+                [TolloType]
+                public struct S64 { public long A; public string S; }
+
+                [TolloType]
+                public sealed class Crowd { public List<Unit> Units; public List<S16> Shorts; public List<S32> Ints; public List<S64> Longs; }
+            }
+            """);
+        AssemblyLoadContext context = new("crowds", isCollectible: true);
+        try
+        {
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
+            module.GetType("Game.Crowds.TolloGen.Deserializer")!.GetMethod("Init")!.Invoke(null, null);
+            MethodInfo read = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(module.GetType("Game.Crowds.Crowd")!);
+            Assert.NotNull(read.Invoke(null, [new byte[] { 1, 0, 0, 0, 0 }]));
+
+            // The list before it null, then a count of 100000 over 200000 zero bytes: two bytes an element, fewer
+            // than any of these elements takes (a type id, or a plain member and a text).
+            const int count = 100_000;
+            byte[] data = [1, .. new byte[member], 0x80, (count >> 16) & 0xFF, (count >> 8) & 0xFF, count & 0xFF, .. new byte[2 * count]];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [data]));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.IsAssignableFrom<ArgumentOutOfRangeException>(e.InnerException);
+            Assert.True(allocated < 64 * 1024, shape + " allocated " + allocated + " bytes");
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void MarkedBaseMemberOfAnotherModuleThatCannotBeSetIsReported()
+    {
+        byte[] baseImage = Compile("Game.Actors", """
+            using Tollo.Core;
+
+            namespace Game.Actors
+            {
+                [TolloType]
+                public class Actor { [TolloMember] public int Id { get; internal set; } }
+            }
+            """);
+        (_, IReadOnlyList<Diagnostic> diagnostics) = RunGenerator("Game.Town", [baseImage], """
+            using Tollo.Core;
+
+            namespace Game.Town
+            {
+                [TolloType]
+                public sealed class Npc : Game.Actors.Actor { public int Mood; }
+            }
+            """);
+
+        // The setter is internal to the other module, whose member has no place in this module's source.
+        Diagnostic d = Assert.Single(diagnostics);
+        Assert.Equal("TOLLO006", d.Id);
+        Assert.Contains("'Id' of 'Game.Town.Npc'", d.GetMessage(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    private static object RoundTrip(Type type, object value) =>
+        typeof(DynamicModuleTests).GetMethod(nameof(RoundTripAs), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type).Invoke(null, [value])!;
+
+    [Fact]
     public void ModuleCompiledAtRunTimeCountsTheNestingOfItsSelfReferentialType()
     {
         byte[] image = Compile("Game.Chains", """
@@ -200,6 +446,9 @@ public class DynamicModuleTests
             {
                 [TolloType]
                 public sealed class Link { public int Value; public Link Next; }
+
+                [TolloType]
+                public sealed class Chain { public Link Head; }
             }
             """);
         AssemblyLoadContext context = new("chains", isCollectible: true);
@@ -215,6 +464,11 @@ public class DynamicModuleTests
             Assert.NotNull(read.Invoke(null, [Chain(256)]));
             TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [Chain(257)]));
             Assert.Equal(256, Assert.IsType<TolloNestingLimitException>(e.InnerException).Limit);
+
+            // What holds the chain cannot meet itself again, so it takes none of the depth.
+            MethodInfo readChain = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(module.GetType("Game.Chains.Chain")!);
+            Assert.NotNull(readChain.Invoke(null, [(byte[])[1, .. Chain(256)]]));
         }
         finally
         {
