@@ -41,7 +41,7 @@ public class DynamicModuleTests
         }
         """;
 
-    private static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
+    internal static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
 
     private static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
     {
