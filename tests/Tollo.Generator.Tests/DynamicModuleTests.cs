@@ -62,6 +62,10 @@ public class DynamicModuleTests
         using MemoryStream stream = new();
         var result = output.Emit(stream);
         Assert.True(result.Success, string.Join("\n", result.Diagnostics));
+
+        // Modules (this repository among them) build with warnings as errors: the generated code must raise none.
+        var generated = output.SyntaxTrees.Except(compilation.SyntaxTrees).ToHashSet();
+        Assert.Empty(result.Diagnostics.Where(d => d.Severity >= DiagnosticSeverity.Warning && generated.Contains(d.Location.SourceTree!)));
         return stream.ToArray();
     }
 
