@@ -112,7 +112,8 @@ public class HostileDataTests
         });
     }
 
-    // Each stream claims 2^31 - 1 elements (header FF FF FF FF) a few bytes in; nothing may be allocated for that count.
+    // Each stream claims more elements than its bytes can hold (most 2^31 - 1, header FF FF FF FF, a few bytes in);
+    // nothing may be allocated for that count.
     private delegate void Read(byte[] data);
 
     private static readonly Dictionary<string, (string Hex, Read Read)> ForgedCounts = new()

@@ -193,8 +193,7 @@ public class RoundTripTests
         Assert.Same(array, target.Ints);
         Assert.Equal([7, 8], target.Ints!);
         Assert.Same(map, target.ByName);
-        Assert.Equal(4, Assert.Single(target.ByName!, e => e.Key == "k").Value!.X);
-        Assert.Single(target.ByName!);
+        Assert.Equal(("k", 4), (Assert.Single(target.ByName!).Key, target.ByName!["k"]!.X));
 
         // A base-typed slot holding the right subtype is filled in place; one of another type is replaced.
         Shape slot = new Square { Sides = 1 };
@@ -249,7 +248,8 @@ public class RoundTripTests
         Stamped stamped = RoundTrip(Stamped.Create(6));
         Assert.Equal((6, (string?)null), (stamped.Id, stamped.Note));
         stamped.Note = "n";
-        Assert.Equal((6, "n"), (RoundTrip(stamped).Id, RoundTrip(stamped).Note));
+        stamped = RoundTrip(stamped);
+        Assert.Equal((6, "n"), (stamped.Id, stamped.Note));
         Assert.Equal(new Person("Ann", 30), RoundTrip(new Person("Ann", 30)));
 
         InitOnly io = RoundTrip(new InitOnly { A = 1, B = "b" });
