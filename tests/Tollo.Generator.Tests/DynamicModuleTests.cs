@@ -41,7 +41,7 @@ public class DynamicModuleTests
         }
         """;
 
-    private static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
+    internal static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
 
     private static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
     {
@@ -51,6 +51,11 @@ public class DynamicModuleTests
         using MemoryStream stream = new();
         var result = output.Emit(stream);
         Assert.True(result.Success, string.Join("\n", result.Diagnostics));
+
+        // Modules (this repository among them) build with warnings as errors: the generated code must raise none.
+        // The generator's files follow the sources in the output.
+        var generated = output.SyntaxTrees.Skip(sources.Length).ToHashSet();
+        Assert.Empty(result.Diagnostics.Where(d => d.Severity >= DiagnosticSeverity.Warning && generated.Contains(d.Location.SourceTree!)));
         return stream.ToArray();
     }
 

@@ -50,6 +50,10 @@ public class HostileDataTests
         Reader reader = new(tooDeep, 300);
         TolloDeserializer.Deserialize(out Node? deeper, ref reader);
         Assert.Equal(1, deeper!.Value);
+
+        // The depth is that of one value, never the sum over values side by side: 300 short chains in a list read.
+        byte[] wide = TolloSerializer.Serialize<List<Node>>([.. Enumerable.Range(0, 300).Select(_ => Chain(2))]);
+        Assert.Equal(300, TolloDeserializer.Deserialize<List<Node>>(wide)!.Count(n => n.Next!.Value == 2));
     }
 
     [Fact]
@@ -108,7 +112,8 @@ public class HostileDataTests
         });
     }
 
-    // Each stream claims 2^31 - 1 elements (header FF FF FF FF) a few bytes in; nothing may be allocated for that count.
+    // Each stream claims more elements than its bytes can hold (most 2^31 - 1, header FF FF FF FF, a few bytes in);
+    // nothing may be allocated for that count.
     private delegate void Read(byte[] data);
 
     private static readonly Dictionary<string, (string Hex, Read Read)> ForgedCounts = new()
@@ -125,6 +130,8 @@ public class HostileDataTests
         ["ref Dictionary<Inner, string>"] = ("01 00 00 00 00 00 FF FF FF FF 00", IntoHolder),
         ["List<Shape>"] = ("01 FF FF FF FF 00", d => TolloDeserializer.Deserialize<Drawing>(d)),
         ["Shape[]"] = ("FF FF FF FF 00", d => TolloDeserializer.Deserialize<Shape[]>(d)),
+        // 100,000 entries in 400,000 bytes: room for the values alone, but each entry needs a key byte as well.
+        ["Dictionary<string, int> keys counted"] = ("01 00 00 00 00 80 01 86 A0" + string.Concat(Enumerable.Repeat(" 00", 400_000)), d => TolloDeserializer.Deserialize<StructHolder>(d)),
     };
 
     public static TheoryData<string> ForgedCountNames => new(ForgedCounts.Keys);

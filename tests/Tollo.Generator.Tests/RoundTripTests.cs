@@ -130,7 +130,8 @@ public class RoundTripTests
         // Through the boxed entry points the type id alone picks the type.
         Assert.IsType<Circle>(TolloDeserializer.Deserialize(TolloSerializer.Serialize((object)shapes[2]), null));
 
-        Drawing d = RoundTrip(new Drawing { Shapes = [shapes[0], null, shapes[2]], Main = shapes[1], Outline = (Polygon)shapes[0] });
+        Drawing d = RoundTrip(new Drawing { Shapes = [shapes[0], null, shapes[2]], Main = shapes[1], Outline = (Polygon)shapes[0], Layer = 7 });
+        Assert.Equal(((Circle?)null, 7), (d.Ring, d.Layer));
         Assert.IsType<Square>(d.Shapes![0]);
         Assert.Null(d.Shapes[1]);
         Assert.Equal(1.25, Assert.IsType<Circle>(d.Shapes[2]).Radius);
@@ -139,6 +140,7 @@ public class RoundTripTests
 
         Assert.Equal(new byte[4], TolloSerializer.Serialize<Shape?>(null));
         Assert.Null(TolloDeserializer.Deserialize<Shape>(new byte[4]));
+        Assert.Null(TolloDeserializer.Deserialize<Circle>(new byte[4]));
     }
 
     private static int TypeIdOf(Shape shape) => shape switch
@@ -166,12 +168,19 @@ public class RoundTripTests
     public void InPlaceReadsReuseInstances()
     {
         Inner first = new() { X = 1 };
-        Collections target = new() { Inners = [first, new Inner(), new Inner()], IntList = [9, 9, 9, 9], Ints = [0, 0] };
+        Collections target = new() { Inners = [first, new Inner(), new Inner()], IntList = [9, 9, 9, 9], Ints = [0, 0], ByName = new() { ["old"] = first } };
         List<Inner?> list = target.Inners;
         List<int> ints = target.IntList;
         int[] array = target.Ints;
+        Dictionary<string, Inner?> map = target.ByName;
 
-        byte[] bytes = TolloSerializer.Serialize(new Collections { Inners = [new Inner { X = 5, Tag = "t" }], IntList = [1], Ints = [7, 8] });
+        byte[] bytes = TolloSerializer.Serialize(new Collections
+        {
+            Inners = [new Inner { X = 5, Tag = "t" }],
+            IntList = [1],
+            Ints = [7, 8],
+            ByName = new() { ["k"] = new Inner { X = 4 } },
+        });
         Collections original = target;
         TolloDeserializer.DeserializeRef(ref target, bytes);
 
@@ -183,6 +192,8 @@ public class RoundTripTests
         Assert.Equal([1], target.IntList!);
         Assert.Same(array, target.Ints);
         Assert.Equal([7, 8], target.Ints!);
+        Assert.Same(map, target.ByName);
+        Assert.Equal(("k", 4), (Assert.Single(target.ByName!).Key, target.ByName!["k"]!.X));
 
         // A base-typed slot holding the right subtype is filled in place; one of another type is replaced.
         Shape slot = new Square { Sides = 1 };
@@ -193,11 +204,23 @@ public class RoundTripTests
         TolloDeserializer.DeserializeRef(ref slot, TolloSerializer.Serialize<Shape>(new Circle { Radius = 2 }));
         Assert.Equal(2, Assert.IsType<Circle>(slot).Radius);
 
+        // So is one holding a subtype of the type read: it is not filled as if it were that type.
+        slot = new Square { Sides = 1 };
+        TolloDeserializer.DeserializeRef(ref slot, TolloSerializer.Serialize<Shape>(new Polygon { Name = "p", Sides = 5 }));
+        Assert.Equal(("p", 5), (Assert.IsType<Polygon>(slot).Name, ((Polygon)slot).Sides));
+
         // A list growing in place keeps the existing elements and appends the rest.
         Collections grow = new() { Inners = [first] };
         TolloDeserializer.DeserializeRef(ref grow, TolloSerializer.Serialize(new Collections { Inners = [new Inner { X = 1 }, new Inner { X = 2 }] }));
         Assert.Same(first, grow.Inners![0]);
         Assert.Equal(2, grow.Inners[1]!.X);
+
+        // A null in the data replaces the element in place, and a null collection the collection there.
+        Collections shrink = new() { Inners = [first, new Inner()], InnerArr = [first], ByName = [] };
+        TolloDeserializer.DeserializeRef(ref shrink, TolloSerializer.Serialize(new Collections { Inners = [null, new Inner { X = 3 }] }));
+        Assert.Null(shrink.Inners![0]);
+        Assert.Equal(3, shrink.Inners[1]!.X);
+        Assert.Equal((true, true), (shrink.InnerArr is null, shrink.ByName is null));
     }
 
     [Fact]
@@ -218,7 +241,15 @@ public class RoundTripTests
         Renamed r = RoundTrip(new Renamed(5, 6));
         Assert.Equal((5, 6), (r.Width, r.Height));
 
-        Assert.Equal(8, RoundTrip(Created.Make(8)).Value);
+        byte[] made = TolloSerializer.Serialize(Created.Make(8));
+        int before = Created.Made;
+        Assert.Equal(8, TolloDeserializer.Deserialize<Created>(made)!.Value);
+        Assert.Equal(1, Created.Made - before);
+        Stamped stamped = RoundTrip(Stamped.Create(6));
+        Assert.Equal((6, (string?)null), (stamped.Id, stamped.Note));
+        stamped.Note = "n";
+        stamped = RoundTrip(stamped);
+        Assert.Equal((6, "n"), (stamped.Id, stamped.Note));
         Assert.Equal(new Person("Ann", 30), RoundTrip(new Person("Ann", 30)));
 
         InitOnly io = RoundTrip(new InitOnly { A = 1, B = "b" });

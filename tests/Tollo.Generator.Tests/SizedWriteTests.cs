@@ -222,4 +222,61 @@ public class SizedWriteTests
         Assert.Equal([("sq", 4), ("q", 5)], listBack.Select(p => (p.Name, p.Sides)));
         Assert.IsType<Square>(listBack[0]);
     }
+
+    [Fact]
+    public void AValueChangedBetweenMeasuringAndWritingFailsInsteadOfCommitting()
+    {
+        TolloArrayBufferWriter sink = new(16);
+        Assert.Throws<InvalidOperationException>(() => TolloSerializer.Serialize(new Shrinking(), sink));
+        Assert.Equal(0, sink.WrittenCount);
+    }
+
+    [Fact]
+    public void AValueMeasuredPastTheLargestArrayIsWrittenMemberByMember()
+    {
+        // 520 times the same 4 MiB chunk: over 2 GiB written, so no single span can hold it.
+        int[] chunk = new int[1 << 20];
+        chunk[^1] = 0x01020304;
+        Bulk bulk = new() { Chunks = [.. Enumerable.Repeat(chunk, 520)] };
+        CountingSink sink = new();
+        TolloSerializer.Serialize(bulk, sink);
+        Assert.Equal(1 + 4 + (520L * (4 + chunk.Length * 4)), sink.Count);
+        Assert.Equal([4, 3, 2, 1], sink.Last);
+    }
+
+    /// <summary>Counts what is written and keeps the last four bytes, holding no more than one request at a time.</summary>
+    private sealed class CountingSink : ITolloBufferWriter
+    {
+        private byte[] _buffer = new byte[256];
+
+        public long Count { get; private set; }
+
+        public byte[] Last { get; private set; } = [];
+
+        public int WrittenCount => checked((int)Count);
+
+        public ReadOnlySpan<byte> WrittenSpan => throw new NotSupportedException();
+
+        public ReadOnlyMemory<byte> WrittenMemory => throw new NotSupportedException();
+
+        public void Advance(int count)
+        {
+            Count += count;
+            Last = [.. _buffer.AsSpan(0, count)[^Math.Min(4, count)..]];
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0) => Reserve(sizeHint);
+
+        public Span<byte> GetSpan(int sizeHint = 0) => Reserve(sizeHint);
+
+        private byte[] Reserve(int sizeHint)
+        {
+            if (sizeHint > _buffer.Length)
+            {
+                _buffer = new byte[sizeHint];
+            }
+
+            return _buffer;
+        }
+    }
 }

@@ -80,7 +80,14 @@ public sealed class Renamed
 [TolloType]
 public sealed class Created
 {
-    private Created(int value) => Value = value;
+    private Created(int value)
+    {
+        Value = value;
+        Interlocked.Increment(ref Made);
+    }
+
+    /// <summary>How many were made: a read makes one.</summary>
+    public static int Made;
 
     public int Value { get; }
 
@@ -103,4 +110,18 @@ public sealed class InitOnly
 public class NoIds
 {
     public int A;
+}
+
+/// <summary>Made by a factory, with a member the factory does not take.</summary>
+[TolloType]
+public sealed class Stamped
+{
+    private Stamped(int id) => Id = id;
+
+    public int Id { get; }
+
+    public string? Note { get; set; }
+
+    [TolloConstructor]
+    public static Stamped Create(int id) => new(id);
 }

@@ -32,4 +32,8 @@ public sealed class Drawing
     public List<Shape?>? Shapes;
     public Shape? Main;
     public Polygon? Outline;
+
+    // A sealed type with an id: read by its own formatter, which meets the null id itself.
+    public Circle? Ring;
+    public int Layer;
 }

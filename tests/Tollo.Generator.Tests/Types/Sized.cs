@@ -24,3 +24,23 @@ public sealed class SizedAll
     public List<string?>? Names;
     public bool[]? Bits;
 }
+
+/// <summary>A text one character shorter each time it is read, as if another thread changed it between measuring and writing.</summary>
+[TolloType]
+public sealed class Shrinking
+{
+    private int _reads;
+
+    public string? Text
+    {
+        get => new('x', Math.Max(0, 8 - _reads++));
+        set { }
+    }
+}
+
+/// <summary>Chunks of plain data: measured like any sized type, however large the total.</summary>
+[TolloType]
+public sealed class Bulk
+{
+    public List<int[]>? Chunks;
+}
