@@ -1,4 +1,6 @@
+using System.Reflection;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Testing;
 using Microsoft.CodeAnalysis.Testing;
 using Tollo.Core;
@@ -7,7 +9,9 @@ namespace Tollo.Generator.Tests;
 
 public class DiagnosticsTests
 {
-    private static async Task VerifyAsync(string source, params DiagnosticResult[] expected)
+    private static Task VerifyAsync(string source, params DiagnosticResult[] expected) => VerifyAsync(source, null, expected);
+
+    private static async Task VerifyAsync(string source, Action<CSharpSourceGeneratorTest<TolloGenerator, DefaultVerifier>>? configure, params DiagnosticResult[] expected)
     {
         CSharpSourceGeneratorTest<TolloGenerator, DefaultVerifier> test = new()
         {
@@ -24,6 +28,7 @@ public class DiagnosticsTests
 
         test.TestState.AdditionalReferences.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
         test.ExpectedDiagnostics.AddRange(expected);
+        configure?.Invoke(test);
         await test.RunAsync();
     }
 
@@ -92,6 +97,10 @@ public class DiagnosticsTests
         "public partial class Outer { [TolloType(containNonPublicMembers: true)] public sealed partial class In { private int _p; public int InTolloFormatter; public int P { get => _p; set => _p = value; } } }",
         // Names that are keywords, in a partial container so the formatter is declared inside the type.
         "namespace @event { public partial class @base { [TolloType(containNonPublicMembers: true)] public sealed partial class @class { private int @int; public int Get() => @int; } } }",
+        // A type named like the module, which is the first name of the generated namespace; a subtype gives it a type id.
+        "namespace TestProject { [TolloType] public class TestProject { public int X; } [TolloType] public sealed class Sub : TestProject { public int Y; } }",
+        // A type measured up front only while the type it holds is: that one is not (a dictionary), so neither is.
+        "[TolloType] public sealed class Front { public int A; public Back B; } [TolloType] public sealed class Back { public Dictionary<string, int> M; }",
     };
 
     [Theory]
@@ -104,4 +113,61 @@ public class DiagnosticsTests
         [TolloType] public struct Raw { }
         """,
         Error("TOLLO009", 0).WithArguments("Empty"));
+
+    [Fact]
+    public Task GeneratedCodeCompilesWithoutWarningsWhereNullableIsOnAndMembersAreObsolete() => VerifyAsync(
+        """
+        #nullable enable
+        [TolloType] internal sealed class Old { public int A; public long L; [System.Obsolete("use A")] public string? B; [System.Obsolete] public List<Old?>? Kids; }
+        [System.Obsolete] [TolloType] internal class Gone { public string? Name; }
+        [TolloType] internal abstract class Base { public int A; public int B; public string? Name; }
+        [TolloType] internal sealed class Derived : Base { public int C; }
+        [TolloType] internal interface IHeld { }
+        [TolloType] internal struct Held : IHeld { public int Id; public string? Note; }
+        """,
+        test =>
+        {
+            // Every compiler warning counts here, as in a project that treats warnings as errors.
+            test.CompilerDiagnostics = CompilerDiagnostics.Warnings;
+            test.SolutionTransforms.Add((solution, projectId) => solution.WithProjectCompilationOptions(
+                projectId, ((CSharpCompilationOptions)solution.GetProject(projectId)!.CompilationOptions!).WithNullableContextOptions(NullableContextOptions.Enable)));
+        });
+
+    [Fact]
+    public void EveryDiagnosticIsAnEnabledErrorWithATitleAndAMessageUsingAllItsArguments()
+    {
+        // The number of arguments each diagnostic is reported with.
+        Dictionary<string, int> arguments = new()
+        {
+            ["TOLLO001"] = 3,
+            ["TOLLO002"] = 1,
+            ["TOLLO003"] = 2,
+            ["TOLLO004"] = 3,
+            ["TOLLO005"] = 2,
+            ["TOLLO006"] = 2,
+            ["TOLLO007"] = 1,
+            ["TOLLO008"] = 1,
+            ["TOLLO009"] = 1,
+            ["TOLLO010"] = 2,
+        };
+        Type diagnostics = typeof(TolloGenerator).Assembly.GetType("Tollo.Generator.Diagnostics")!;
+        MethodInfo byId = diagnostics.GetMethod("ById")!;
+        List<DiagnosticDescriptor> descriptors = [.. diagnostics.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (DiagnosticDescriptor)f.GetValue(null)!)];
+
+        Assert.Equal(arguments.Keys.Order(StringComparer.Ordinal), descriptors.Select(d => d.Id).Order(StringComparer.Ordinal));
+        foreach (DiagnosticDescriptor d in descriptors)
+        {
+            Assert.Equal(DiagnosticSeverity.Error, d.DefaultSeverity);
+            Assert.True(d.IsEnabledByDefault, d.Id);
+            Assert.False(string.IsNullOrWhiteSpace(d.Title.ToString(System.Globalization.CultureInfo.InvariantCulture)), d.Id);
+            string message = d.MessageFormat.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (int i = 0; i < arguments[d.Id]; i++)
+            {
+                Assert.Contains("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", message, StringComparison.Ordinal);
+            }
+
+            // Diagnostics carried through the incremental model are rebuilt from their id.
+            Assert.Same(d, byId.Invoke(null, [d.Id]));
+        }
+    }
 }
