@@ -41,9 +41,9 @@ public class DynamicModuleTests
         }
         """;
 
-    private static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
+    internal static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
 
-    private static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
+    internal static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
     {
         string[] platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var references = platform.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
