@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Testing;
@@ -8,7 +9,9 @@ namespace Tollo.Generator.Tests;
 
 public class DiagnosticsTests
 {
-    private static async Task VerifyAsync(string source, params DiagnosticResult[] expected)
+    private static Task VerifyAsync(string source, params DiagnosticResult[] expected) => VerifyAsync(source, null, expected);
+
+    private static async Task VerifyAsync(string source, Action<CSharpSourceGeneratorTest<TolloGenerator, DefaultVerifier>>? configure, params DiagnosticResult[] expected)
     {
         CSharpSourceGeneratorTest<TolloGenerator, DefaultVerifier> test = new()
         {
@@ -27,6 +30,7 @@ public class DiagnosticsTests
 
         test.TestState.AdditionalReferences.Add(MetadataReference.CreateFromFile(typeof(Writer).Assembly.Location));
         test.ExpectedDiagnostics.AddRange(expected);
+        configure?.Invoke(test);
         await test.RunAsync();
     }
 
@@ -137,6 +141,10 @@ public class DiagnosticsTests
         "[TolloType] public sealed class Area { [TolloConstructor(\"Width\", \"Height\")] public Area(int w, int h) { Width = w; Height = h; } public int Width { get; } public int Height { get; } }",
         "[TolloType] public struct Key { public int Id; public string Name; } [TolloType] public sealed class Index { public Dictionary<Key, int> ByKey; }",
         "[TolloType] public sealed class Span { public Span(int start) : this(start, 0) { } public Span(int start, int length) { Start = start; Length = length; } public Span(int start, int length, bool check) : this(start, length) { } public int Start { get; } public int Length { get; } }",
+        // A type named like the module, which is the first name of the generated namespace; a subtype gives it a type id.
+        "namespace TestProject { [TolloType] public class TestProject { public int X; } [TolloType] public sealed class Sub : TestProject { public int Y; } }",
+        // A type measured up front only while the type it holds is: that one is not (a dictionary), so neither is.
+        "[TolloType] public sealed class Front { public int A; public Back B; } [TolloType] public sealed class Back { public Dictionary<string, int> M; }",
     };
 
     [Theory]
@@ -149,4 +157,61 @@ public class DiagnosticsTests
         [TolloType] public struct Raw { }
         """,
         Error("TOLLO009", 0).WithArguments("Empty"));
+
+    [Fact]
+    public Task GeneratedCodeCompilesWithoutWarningsWhereNullableIsOnAndMembersAreObsolete() => VerifyAsync(
+        """
+        #nullable enable
+        [TolloType] internal sealed class Old { public int A; public long L; [System.Obsolete("use A")] public string? B; [System.Obsolete] public List<Old?>? Kids; }
+        [System.Obsolete] [TolloType] internal class Gone { public string? Name; }
+        [TolloType] internal abstract class Base { public int A; public int B; public string? Name; }
+        [TolloType] internal sealed class Derived : Base { public int C; }
+        [TolloType] internal interface IHeld { }
+        [TolloType] internal struct Held : IHeld { public int Id; public string? Note; }
+        """,
+        test =>
+        {
+            // Every compiler warning counts here, as in a project that treats warnings as errors.
+            test.CompilerDiagnostics = CompilerDiagnostics.Warnings;
+            test.SolutionTransforms.Add((solution, projectId) => solution.WithProjectCompilationOptions(
+                projectId, ((CSharpCompilationOptions)solution.GetProject(projectId)!.CompilationOptions!).WithNullableContextOptions(NullableContextOptions.Enable)));
+        });
+
+    [Fact]
+    public void EveryDiagnosticIsAnEnabledErrorWithATitleAndAMessageUsingAllItsArguments()
+    {
+        // The number of arguments each diagnostic is reported with.
+        Dictionary<string, int> arguments = new()
+        {
+            ["TOLLO001"] = 3,
+            ["TOLLO002"] = 1,
+            ["TOLLO003"] = 2,
+            ["TOLLO004"] = 3,
+            ["TOLLO005"] = 2,
+            ["TOLLO006"] = 2,
+            ["TOLLO007"] = 1,
+            ["TOLLO008"] = 1,
+            ["TOLLO009"] = 1,
+            ["TOLLO010"] = 2,
+        };
+        Type diagnostics = typeof(TolloGenerator).Assembly.GetType("Tollo.Generator.Diagnostics")!;
+        MethodInfo byId = diagnostics.GetMethod("ById")!;
+        List<DiagnosticDescriptor> descriptors = [.. diagnostics.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (DiagnosticDescriptor)f.GetValue(null)!)];
+
+        Assert.Equal(arguments.Keys.Order(StringComparer.Ordinal), descriptors.Select(d => d.Id).Order(StringComparer.Ordinal));
+        foreach (DiagnosticDescriptor d in descriptors)
+        {
+            Assert.Equal(DiagnosticSeverity.Error, d.DefaultSeverity);
+            Assert.True(d.IsEnabledByDefault, d.Id);
+            Assert.False(string.IsNullOrWhiteSpace(d.Title.ToString(System.Globalization.CultureInfo.InvariantCulture)), d.Id);
+            string message = d.MessageFormat.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (int i = 0; i < arguments[d.Id]; i++)
+            {
+                Assert.Contains("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", message, StringComparison.Ordinal);
+            }
+
+            // Diagnostics carried through the incremental model are rebuilt from their id.
+            Assert.Same(d, byId.Invoke(null, [d.Id]));
+        }
+    }
 }

@@ -43,7 +43,7 @@ public class DynamicModuleTests
 
     internal static byte[] Compile(string assemblyName, params string[] sources) => Compile(assemblyName, [], sources);
 
-    private static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
+    internal static byte[] Compile(string assemblyName, byte[][] modules, params string[] sources)
     {
         (Compilation output, IReadOnlyList<Diagnostic> generatorDiagnostics) = RunGenerator(assemblyName, modules, sources);
         Assert.Empty(generatorDiagnostics);
