@@ -83,7 +83,8 @@ public sealed class ResumeRuleTests : IDisposable
         // A local fault: the message names the file in the way, not a host, and the host is not asked again.
         Assert.Contains(bundle.FileName + ".part", downloader.Error);
         Assert.DoesNotContain("127.0.0.1", downloader.Error);
-        Assert.Single(_kit.ServerLog, l => l.Contains(".bundle"));
+        // The one request may still be unlogged when the download fails: the file is opened once its answer starts.
+        Assert.InRange(_kit.ServerLog.Count(l => l.Contains(".bundle")), 0, 1);
     }
 
     /// <summary>This machine's TCP connections to the loopback port that are still open on the client's side.</summary>
