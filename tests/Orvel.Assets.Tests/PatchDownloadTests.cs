@@ -31,11 +31,17 @@ public sealed class PatchDownloadTests : IDisposable
 
     private static string Named(string prefix, byte[] data, string suffix) => $"{prefix}_{Convert.ToHexStringLower(SHA256.HashData(data))[..16]}{suffix}";
 
-    /// <summary>Initialise, version, manifest with a cache of plain files (no cipher), which patches can rebuild into.</summary>
-    private AssetPackage Open(string mainBase, string fallbackBase)
+    /// <summary>
+    /// Initialise, version, manifest with a cache of plain files (no cipher), which patches can rebuild into; without a
+    /// manifest service the manifests are stored as they come.
+    /// </summary>
+    private AssetPackage Open(string mainBase, string fallbackBase, bool manifestService = true)
     {
         var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new RemoteServices(mainBase, fallbackBase), null, _kit.CacheRoot);
-        cache.AddParameter(FileSystemParameterNames.ManifestServices, _kit.Services);
+        if (manifestService)
+        {
+            cache.AddParameter(FileSystemParameterNames.ManifestServices, _kit.Services);
+        }
         var package = AssetPackageManager.CreatePackage(AssetTestKit.Package);
         AssetTestKit.Succeeded(_kit.Run(package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache })));
         var version = _kit.Run(package.RequestVersionAsync(appendTimeTicks: true, timeout: 10));
@@ -56,17 +62,18 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("as listed")]
-    [InlineData("missing on both hosts")]
-    [InlineData("damaged on both hosts")]
-    public void AChangedBundleTravelsAsItsPatchAndAPatchTheHostsCannotGiveIsAskedForOnce(string patchState)
+    [InlineData("as listed", true)]
+    [InlineData("as listed", false)]
+    [InlineData("missing on both hosts", true)]
+    [InlineData("damaged on both hosts", true)]
+    public void AChangedBundleTravelsAsItsPatchAndAPatchTheHostsCannotGiveIsAskedForOnce(string patchState, bool manifestService)
     {
         // Release 1 is in the cache.
         var first = new TestPackageBuilder(AssetTestKit.Package, "1").Bundle("text", w => w.AddText(Location, Text(0))).Build(_kit.PackageFolder, _kit.Key);
         var main = _kit.Serve();
         var fallback = _kit.Serve();
         string mainUrl = AssetTestKit.PackageUrl(main.BaseUrl), fallbackUrl = AssetTestKit.PackageUrl(fallback.BaseUrl);
-        AssetTestKit.Succeeded(_kit.Run(Download(Open(mainUrl, fallbackUrl), 0)));
+        AssetTestKit.Succeeded(_kit.Run(Download(Open(mainUrl, fallbackUrl, manifestService), 0)));
 
         // Release 2 changes the bundle and lists the patch from release 1's file.
         byte[] before = File.ReadAllBytes(Path.Combine(_kit.PackageFolder, first.Bundles[0].FileName));
@@ -96,7 +103,7 @@ public sealed class PatchDownloadTests : IDisposable
 
         _kit.StartEngine();
         _kit.ServerLog.Clear();
-        var package = Open(mainUrl, fallbackUrl);
+        var package = Open(mainUrl, fallbackUrl, manifestService);
         var reports = new List<DownloadProgress>();
         var downloader = Download(package, retries: 2, reports);
         // The player is shown the patch's size, not the bundle's.
@@ -110,5 +117,8 @@ public sealed class PatchDownloadTests : IDisposable
         int patchRequests = _kit.ServerLog.Count(l => l.Contains(patchName));
         int bundleRequests = _kit.ServerLog.Count(l => l.Contains(record.FileName));
         Assert.Equal(patchState == "as listed" ? (1, 0) : (2, 1), (patchRequests, bundleRequests));
+        var load = package.LoadAsset(Location);
+        Assert.Equal(Text(1), load.Text);
+        load.Release();
     }
 }
