@@ -172,7 +172,7 @@ public sealed class ReleaseCacheTests : IDisposable
         _kit.StartEngine();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 0);
-        Publish("d", 4, Content(1));
+        var d = Publish("d", 4, Content(1));
         AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("d", 10)));
         downloader.BeginDownload();
         AssetTestKit.Succeeded(_kit.Run(downloader));
@@ -180,8 +180,12 @@ public sealed class ReleaseCacheTests : IDisposable
         Assert.Contains(a.Bundles[0].FileName, Names(_kit.CacheBundles));
         Assert.Contains(ManifestFile("c"), Names(Manifests));
         Assert.Contains(ManifestFile("d"), Names(Manifests));
-        Assert.Equal(0, package.CreateDownloader(10, 0).TotalDownloadCount);
         Assert.Equal(Installed(c), Kept().Active);
+        // Release 4 is whole in the cache: its downloader has nothing to fetch (and records release 4 as it tidies).
+        var nothingLeft = package.CreateDownloader(10, 0);
+        Assert.Equal(0, nothingLeft.TotalDownloadCount);
+        AssetTestKit.Succeeded(_kit.Run(nothingLeft));
+        Assert.Equal(new CachedReleases(Installed(d), Installed(c)), Kept());
     }
 
     [Fact]
