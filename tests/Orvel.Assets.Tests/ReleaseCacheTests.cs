@@ -115,12 +115,30 @@ public sealed class ReleaseCacheTests : IDisposable
         File.Delete(Path.Combine(_kit.CacheBundles, b.Bundles[0].FileName));
         File.WriteAllText(Record, "{ not json");
         File.WriteAllBytes(Path.Combine(Manifests, ManifestFile("..x")), new byte[10]);
-        var c = Publish("c", 3, Content(3));
+
+        // More cached manifests, each on release 1's bundle file: releases 3 and 4 (complete; 4 is the newest complete
+        // one below the active release 6), release 5 missing its second bundle, 6 packed again and 9 (not below 6),
+        // and a damaged manifest.
+        string other = Path.Combine(_kit.Root, "other");
+        foreach (var (version, release) in new[] { ("k3", 3L), ("k4", 4L), ("same6", 6L), ("above9", 9L) })
+        {
+            Publish(version, release, Content(1), other);
+        }
+        new TestPackageBuilder(AssetTestKit.Package, "half5").Release(5)
+            .Bundle("a", w => w.Add(Location, BundleAssetKind.Bytes, Content(1)))
+            .Bundle("b", w => w.Add("Assets/B.bytes", BundleAssetKind.Bytes, Content(6)))
+            .Build(other, _kit.Key);
+        foreach (string version in new[] { "k3", "k4", "same6", "above9", "half5" })
+        {
+            File.Copy(Path.Combine(other, ManifestFile(version)), Path.Combine(Manifests, ManifestFile(version)));
+        }
+        File.WriteAllBytes(Path.Combine(Manifests, ManifestFile("damaged")), Content(9, 200));
+        var c = Publish("c", 6, Content(3));
         Update(server.BaseUrl);
 
-        Assert.Equal(new CachedReleases(Installed(c), Installed(a)), Kept());
+        Assert.Equal(new CachedReleases(Installed(c), new InstalledRelease("k4", 4)), Kept());
         Assert.Equal(new[] { a.Bundles[0].FileName, c.Bundles[0].FileName }.Order(StringComparer.Ordinal), Names(_kit.CacheBundles));
-        Assert.Equal(new[] { ManifestFile("a"), ManifestFile("c") }.Order(StringComparer.Ordinal), Names(Manifests));
+        Assert.Equal(new[] { ManifestFile("k4"), ManifestFile("c") }.Order(StringComparer.Ordinal), Names(Manifests));
     }
 
     [Fact]
