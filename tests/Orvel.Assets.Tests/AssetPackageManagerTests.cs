@@ -230,7 +230,7 @@ public sealed class AssetPackageManagerTests : IDisposable
     }
 
     [Fact]
-    public void ConfiguredSettingsAreUsedWithoutReadingTheSettingsFile()
+    public void ConfiguredSettingsAreUsedWithoutReadingTheSettingsFileWhoseKeysAreReadInAnyCase()
     {
         var configured = AssetPackageManager.Settings;
         string file = Path.Combine(AppContext.BaseDirectory, AssetSettings.FileName);
@@ -239,6 +239,10 @@ public sealed class AssetPackageManagerTests : IDisposable
         {
             Assert.Throws<InvalidDataException>(AssetSettings.LoadDefault);
             Assert.Same(configured, AssetPackageManager.Settings);
+
+            // The file's keys are read whatever their case; a key left out keeps its default.
+            File.WriteAllText(file, "{ \"cacheRoot\": \"here\", \"DOWNLOADSTALLSECONDS\": 7 }");
+            Assert.Equal(new AssetSettings { CacheRoot = "here", DownloadStallSeconds = 7 }, AssetSettings.LoadDefault());
         }
         finally
         {
