@@ -59,6 +59,8 @@ public sealed class PatchDownloadTests : IDisposable
     [InlineData("as listed")]
     [InlineData("missing on both hosts")]
     [InlineData("damaged on both hosts")]
+    [InlineData("base damaged in the cache")]
+    [InlineData("short file in the bundle's place")]
     public void AChangedBundleTravelsAsItsPatchAndAPatchTheHostsCannotGiveIsAskedForOnce(string patchState)
     {
         // Release 1 is in the cache.
@@ -83,10 +85,23 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(record.FileName, second.Bundles[0].FileName);
         Assert.True(patch.Length * 10 < after.Length, $"patch {patch.Length} bytes for a {after.Length}-byte bundle");
         string hosted = Path.Combine(_kit.PackageFolder, patchName);
+        string cachedBase = Path.Combine(_kit.CacheBundles, first.Bundles[0].FileName);
         switch (patchState)
         {
             case "as listed":
                 File.WriteAllBytes(hosted, patch);
+                break;
+            case "base damaged in the cache":
+                // The right size, other bytes: the patch would not rebuild the bundle, so it is not fetched.
+                File.WriteAllBytes(hosted, patch);
+                byte[] damaged = File.ReadAllBytes(cachedBase);
+                damaged[damaged.Length / 2] ^= 0x20;
+                File.WriteAllBytes(cachedBase, damaged);
+                break;
+            case "short file in the bundle's place":
+                // Left by an interrupted write: the rebuilt bundle replaces it.
+                File.WriteAllBytes(hosted, patch);
+                File.WriteAllBytes(Path.Combine(_kit.CacheBundles, record.FileName), after[..1000]);
                 break;
             case "damaged on both hosts":
                 patch[patch.Length / 2] ^= 0x20;
@@ -104,11 +119,12 @@ public sealed class PatchDownloadTests : IDisposable
         AssetTestKit.Succeeded(_kit.Run(downloader));
 
         Assert.Equal(after, File.ReadAllBytes(Path.Combine(_kit.CacheBundles, record.FileName)));
-        long travelled = patchState == "as listed" ? patch.Length : after.Length;
+        bool patched = patchState is "as listed" or "short file in the bundle's place";
+        long travelled = patched ? patch.Length : after.Length;
         Assert.Equal(new DownloadProgress(AssetTestKit.Package, 1f, 1, 1, travelled, travelled), reports[^1]);
         // A host without the patch, or with a wrong one, is asked for it once (each host), not once per retry.
         int patchRequests = _kit.ServerLog.Count(l => l.Contains(patchName));
         int bundleRequests = _kit.ServerLog.Count(l => l.Contains(record.FileName));
-        Assert.Equal(patchState == "as listed" ? (1, 0) : (2, 1), (patchRequests, bundleRequests));
+        Assert.Equal(patched ? (1, 0) : patchState == "base damaged in the cache" ? (0, 1) : (2, 1), (patchRequests, bundleRequests));
     }
 }
