@@ -61,6 +61,7 @@ public sealed class PatchDownloadTests : IDisposable
     [InlineData("damaged on both hosts")]
     [InlineData("base damaged in the cache")]
     [InlineData("short file in the bundle's place")]
+    [InlineData("rebuilding other content, and the bundle gone from both hosts")]
     public void AChangedBundleTravelsAsItsPatchAndAPatchTheHostsCannotGiveIsAskedForOnce(string patchState)
     {
         // Release 1 is in the cache.
@@ -74,7 +75,9 @@ public sealed class PatchDownloadTests : IDisposable
         byte[] before = File.ReadAllBytes(Path.Combine(_kit.PackageFolder, first.Bundles[0].FileName));
         byte[] after = new BundleWriter().AddText(Location, Text(1)).ToArray();
         byte[] basePlain = BundlePlainForm.Decode(before), plain = BundlePlainForm.Decode(after);
-        byte[] patch = BundleDelta.Create(basePlain, plain);
+        // One row's patch matches its signed record but rebuilds other content (a packing fault).
+        byte[] patch = BundleDelta.Create(basePlain, patchState.StartsWith("rebuilding other content", StringComparison.Ordinal)
+            ? BundlePlainForm.Decode(new BundleWriter().AddText(Location, Text(2)).ToArray()) : plain);
         string patchName = Named("text", patch, ".delta");
         var entry = new BundlePatch(first.Bundles[0].FileName, before.Length, SHA256.HashData(before), basePlain.Length, patchName, patch.Length, Crc32.HashToUInt32(patch), SHA256.HashData(patch));
         var record = new PatchedBundle(Named("text", after, ".bundle"), plain.Length, BundleCompression.None, [entry]);
@@ -107,6 +110,10 @@ public sealed class PatchDownloadTests : IDisposable
                 patch[patch.Length / 2] ^= 0x20;
                 File.WriteAllBytes(hosted, patch);
                 break;
+            case "rebuilding other content, and the bundle gone from both hosts":
+                File.WriteAllBytes(hosted, patch);
+                File.Delete(Path.Combine(_kit.PackageFolder, record.FileName));
+                break;
         }
 
         _kit.StartEngine();
@@ -116,6 +123,14 @@ public sealed class PatchDownloadTests : IDisposable
         var downloader = Download(package, retries: 2, reports);
         // The player is shown the patch's size, not the bundle's.
         Assert.Equal((1, 1, (long)patch.Length), (downloader.TotalDownloadCount, downloader.PatchedDownloadCount, downloader.TotalDownloadBytes));
+        if (patchState == "rebuilding other content, and the bundle gone from both hosts")
+        {
+            Assert.Equal(OperationStatus.Failed, _kit.Run(downloader).Status);
+            // Shown after the patch was fetched but did not rebuild the bundle: none of the bundle's bytes, not the
+            // patch's bytes counted against the bundle.
+            Assert.Equal(((long)after.Length, 0L), (downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes));
+            return;
+        }
         AssetTestKit.Succeeded(_kit.Run(downloader));
 
         Assert.Equal(after, File.ReadAllBytes(Path.Combine(_kit.CacheBundles, record.FileName)));
