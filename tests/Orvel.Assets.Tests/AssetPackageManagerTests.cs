@@ -237,7 +237,8 @@ public sealed class AssetPackageManagerTests : IDisposable
         File.WriteAllText(file, "{ not json");
         try
         {
-            Assert.Throws<InvalidDataException>(AssetSettings.LoadDefault);
+            var bad = Assert.Throws<InvalidDataException>(AssetSettings.LoadDefault);
+            Assert.Contains(file, bad.Message);
             Assert.Same(configured, AssetPackageManager.Settings);
 
             // The file's keys are read whatever their case; a key left out keeps its default.
