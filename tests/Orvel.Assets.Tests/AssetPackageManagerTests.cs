@@ -90,12 +90,15 @@ public sealed class AssetPackageManagerTests : IDisposable
         var steps = new List<string>();
         foreach (string name in new[] { "a", "b", "c" })
         {
-            AssetPackageManager.Register(new CountingOperation { Name = name, SpinMilliseconds = 3, Steps = steps });
+            AssetPackageManager.Register(new CountingOperation { Name = name, SpinMilliseconds = 1, Steps = steps });
         }
-        AssetPackageManager.SetMaxTimeSlice(1);
+        // A slice below one millisecond is one millisecond: a frame always steps something.
+        AssetPackageManager.SetMaxTimeSlice(0);
+        Assert.Equal(1, AssetPackageManager.MaxTimeSlice);
         try
         {
-            // Each step outlasts the slice, so each frame reaches one operation (or none, if the machine stalls).
+            // Each step lasts the whole slice, which is then spent, so each frame reaches one operation (or none,
+            // if the machine stalls).
             for (int frame = 0; frame < 30 && steps.Distinct().Count() < 3; frame++)
             {
                 int before = steps.Count;
@@ -108,6 +111,7 @@ public sealed class AssetPackageManagerTests : IDisposable
             AssetPackageManager.SetMaxTimeSlice(30);
         }
 
+        Assert.Equal(30, AssetPackageManager.MaxTimeSlice);
         Assert.Equal(["a", "b", "c"], steps);
     }
 
@@ -226,15 +230,20 @@ public sealed class AssetPackageManagerTests : IDisposable
     }
 
     [Fact]
-    public void ConfiguredSettingsAreUsedWithoutReadingTheSettingsFile()
+    public void ConfiguredSettingsAreUsedWithoutReadingTheSettingsFileWhoseKeysAreReadInAnyCase()
     {
         var configured = AssetPackageManager.Settings;
         string file = Path.Combine(AppContext.BaseDirectory, AssetSettings.FileName);
         File.WriteAllText(file, "{ not json");
         try
         {
-            Assert.Throws<InvalidDataException>(AssetSettings.LoadDefault);
+            var bad = Assert.Throws<InvalidDataException>(AssetSettings.LoadDefault);
+            Assert.Contains(file, bad.Message);
             Assert.Same(configured, AssetPackageManager.Settings);
+
+            // The file's keys are read whatever their case; a key left out keeps its default.
+            File.WriteAllText(file, "{ \"cacheRoot\": \"here\", \"DOWNLOADSTALLSECONDS\": 7 }");
+            Assert.Equal(new AssetSettings { CacheRoot = "here", DownloadStallSeconds = 7 }, AssetSettings.LoadDefault());
         }
         finally
         {

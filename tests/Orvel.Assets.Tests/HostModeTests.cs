@@ -161,6 +161,9 @@ public sealed class HostModeTests : IDisposable
         var missing = package.LoadAsset("Assets/Missing.bytes");
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.Contains("not in package", missing.LastError);
+        // A scene load that fails never shows as complete.
+        var noScene = _kit.Run(package.LoadSceneAsync("Assets/Missing.scene"));
+        Assert.Equal((OperationStatus.Failed, 0f), (noScene.Status, noScene.Progress));
         sync.Release();
         async.Release();
 

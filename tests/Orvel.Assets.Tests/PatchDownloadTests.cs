@@ -66,6 +66,9 @@ public sealed class PatchDownloadTests : IDisposable
     [InlineData("as listed", false)]
     [InlineData("missing on both hosts", true)]
     [InlineData("damaged on both hosts", true)]
+    [InlineData("base damaged in the cache", true)]
+    [InlineData("short file in the bundle's place", true)]
+    [InlineData("rebuilding other content, and the bundle gone from both hosts", true)]
     public void AChangedBundleTravelsAsItsPatchAndAPatchTheHostsCannotGiveIsAskedForOnce(string patchState, bool manifestService)
     {
         // Release 1 is in the cache.
@@ -79,7 +82,9 @@ public sealed class PatchDownloadTests : IDisposable
         byte[] before = File.ReadAllBytes(Path.Combine(_kit.PackageFolder, first.Bundles[0].FileName));
         byte[] after = new BundleWriter().AddText(Location, Text(1)).ToArray();
         byte[] basePlain = BundlePlainForm.Decode(before), plain = BundlePlainForm.Decode(after);
-        byte[] patch = BundleDelta.Create(basePlain, plain);
+        // One row's patch matches its signed record but rebuilds other content (a packing fault).
+        byte[] patch = BundleDelta.Create(basePlain, patchState.StartsWith("rebuilding other content", StringComparison.Ordinal)
+            ? BundlePlainForm.Decode(new BundleWriter().AddText(Location, Text(2)).ToArray()) : plain);
         string patchName = Named("text", patch, ".delta");
         var entry = new BundlePatch(first.Bundles[0].FileName, before.Length, SHA256.HashData(before), basePlain.Length, patchName, patch.Length, Crc32.HashToUInt32(patch), SHA256.HashData(patch));
         var record = new PatchedBundle(Named("text", after, ".bundle"), plain.Length, BundleCompression.None, [entry]);
@@ -90,14 +95,31 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(record.FileName, second.Bundles[0].FileName);
         Assert.True(patch.Length * 10 < after.Length, $"patch {patch.Length} bytes for a {after.Length}-byte bundle");
         string hosted = Path.Combine(_kit.PackageFolder, patchName);
+        string cachedBase = Path.Combine(_kit.CacheBundles, first.Bundles[0].FileName);
         switch (patchState)
         {
             case "as listed":
                 File.WriteAllBytes(hosted, patch);
                 break;
+            case "base damaged in the cache":
+                // The right size, other bytes: the patch would not rebuild the bundle, so it is not fetched.
+                File.WriteAllBytes(hosted, patch);
+                byte[] damaged = File.ReadAllBytes(cachedBase);
+                damaged[damaged.Length / 2] ^= 0x20;
+                File.WriteAllBytes(cachedBase, damaged);
+                break;
+            case "short file in the bundle's place":
+                // Left by an interrupted write: the rebuilt bundle replaces it.
+                File.WriteAllBytes(hosted, patch);
+                File.WriteAllBytes(Path.Combine(_kit.CacheBundles, record.FileName), after[..1000]);
+                break;
             case "damaged on both hosts":
                 patch[patch.Length / 2] ^= 0x20;
                 File.WriteAllBytes(hosted, patch);
+                break;
+            case "rebuilding other content, and the bundle gone from both hosts":
+                File.WriteAllBytes(hosted, patch);
+                File.Delete(Path.Combine(_kit.PackageFolder, record.FileName));
                 break;
         }
 
@@ -108,15 +130,24 @@ public sealed class PatchDownloadTests : IDisposable
         var downloader = Download(package, retries: 2, reports);
         // The player is shown the patch's size, not the bundle's.
         Assert.Equal((1, 1, (long)patch.Length), (downloader.TotalDownloadCount, downloader.PatchedDownloadCount, downloader.TotalDownloadBytes));
+        if (patchState == "rebuilding other content, and the bundle gone from both hosts")
+        {
+            Assert.Equal(OperationStatus.Failed, _kit.Run(downloader).Status);
+            // Shown after the patch was fetched but did not rebuild the bundle: none of the bundle's bytes, not the
+            // patch's bytes counted against the bundle.
+            Assert.Equal(((long)after.Length, 0L), (downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes));
+            return;
+        }
         AssetTestKit.Succeeded(_kit.Run(downloader));
 
         Assert.Equal(after, File.ReadAllBytes(Path.Combine(_kit.CacheBundles, record.FileName)));
-        long travelled = patchState == "as listed" ? patch.Length : after.Length;
+        bool patched = patchState is "as listed" or "short file in the bundle's place";
+        long travelled = patched ? patch.Length : after.Length;
         Assert.Equal(new DownloadProgress(AssetTestKit.Package, 1f, 1, 1, travelled, travelled), reports[^1]);
         // A host without the patch, or with a wrong one, is asked for it once (each host), not once per retry.
         int patchRequests = _kit.ServerLog.Count(l => l.Contains(patchName));
         int bundleRequests = _kit.ServerLog.Count(l => l.Contains(record.FileName));
-        Assert.Equal(patchState == "as listed" ? (1, 0) : (2, 1), (patchRequests, bundleRequests));
+        Assert.Equal(patched ? (1, 0) : patchState == "base damaged in the cache" ? (0, 1) : (2, 1), (patchRequests, bundleRequests));
         var load = package.LoadAsset(Location);
         Assert.Equal(Text(1), load.Text);
         load.Release();

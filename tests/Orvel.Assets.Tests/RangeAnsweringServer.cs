@@ -8,7 +8,8 @@ namespace Orvel.Assets.Tests;
 /// <summary>
 /// A small HTTP/1.1 server on loopback that serves the files of a folder and answers every range request with a
 /// 206 whose range starts at <see cref="RangeStart"/>, whatever the request asked for (a host that gets resumes
-/// wrong). Requests without a range get the whole file with 200. Each connection serves one request.
+/// wrong); a start at or past the file's end is answered 416. Requests without a range get the whole file with 200.
+/// Each connection serves one request.
 /// </summary>
 public sealed class RangeAnsweringServer : LoopbackTcpServer
 {
@@ -55,6 +56,12 @@ public sealed class RangeAnsweringServer : LoopbackTcpServer
                 return;
             }
             byte[] data = await File.ReadAllBytesAsync(file);
+            if (range != null && RangeStart >= data.Length)
+            {
+                // A start past the end: 416, with a short page.
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{data.Length}\r\nContent-Type: text/plain\r\nContent-Length: 6\r\nConnection: close\r\n\r\nrange\n"));
+                return;
+            }
             long start = range == null ? 0 : RangeStart;
             string head = range == null
                 ? $"HTTP/1.1 200 OK\r\nContent-Length: {data.Length}\r\n"

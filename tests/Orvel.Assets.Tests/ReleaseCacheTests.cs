@@ -115,12 +115,30 @@ public sealed class ReleaseCacheTests : IDisposable
         File.Delete(Path.Combine(_kit.CacheBundles, b.Bundles[0].FileName));
         File.WriteAllText(Record, "{ not json");
         File.WriteAllBytes(Path.Combine(Manifests, ManifestFile("..x")), new byte[10]);
-        var c = Publish("c", 3, Content(3));
+
+        // More cached manifests, each on release 1's bundle file: releases 3 and 4 (complete; 4 is the newest complete
+        // one below the active release 6), release 5 missing its second bundle, 6 packed again and 9 (not below 6),
+        // and a damaged manifest.
+        string other = Path.Combine(_kit.Root, "other");
+        foreach (var (version, release) in new[] { ("k3", 3L), ("k4", 4L), ("same6", 6L), ("above9", 9L) })
+        {
+            Publish(version, release, Content(1), other);
+        }
+        new TestPackageBuilder(AssetTestKit.Package, "half5").Release(5)
+            .Bundle("a", w => w.Add(Location, BundleAssetKind.Bytes, Content(1)))
+            .Bundle("b", w => w.Add("Assets/B.bytes", BundleAssetKind.Bytes, Content(6)))
+            .Build(other, _kit.Key);
+        foreach (string version in new[] { "k3", "k4", "same6", "above9", "half5" })
+        {
+            File.Copy(Path.Combine(other, ManifestFile(version)), Path.Combine(Manifests, ManifestFile(version)));
+        }
+        File.WriteAllBytes(Path.Combine(Manifests, ManifestFile("damaged")), Content(9, 200));
+        var c = Publish("c", 6, Content(3));
         Update(server.BaseUrl);
 
-        Assert.Equal(new CachedReleases(Installed(c), Installed(a)), Kept());
+        Assert.Equal(new CachedReleases(Installed(c), new InstalledRelease("k4", 4)), Kept());
         Assert.Equal(new[] { a.Bundles[0].FileName, c.Bundles[0].FileName }.Order(StringComparer.Ordinal), Names(_kit.CacheBundles));
-        Assert.Equal(new[] { ManifestFile("a"), ManifestFile("c") }.Order(StringComparer.Ordinal), Names(Manifests));
+        Assert.Equal(new[] { ManifestFile("k4"), ManifestFile("c") }.Order(StringComparer.Ordinal), Names(Manifests));
     }
 
     [Fact]
@@ -172,7 +190,7 @@ public sealed class ReleaseCacheTests : IDisposable
         _kit.StartEngine();
         var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
         var downloader = package.CreateDownloader(10, 0);
-        Publish("d", 4, Content(1));
+        var d = Publish("d", 4, Content(1));
         AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("d", 10)));
         downloader.BeginDownload();
         AssetTestKit.Succeeded(_kit.Run(downloader));
@@ -180,8 +198,12 @@ public sealed class ReleaseCacheTests : IDisposable
         Assert.Contains(a.Bundles[0].FileName, Names(_kit.CacheBundles));
         Assert.Contains(ManifestFile("c"), Names(Manifests));
         Assert.Contains(ManifestFile("d"), Names(Manifests));
-        Assert.Equal(0, package.CreateDownloader(10, 0).TotalDownloadCount);
         Assert.Equal(Installed(c), Kept().Active);
+        // Release 4 is whole in the cache: its downloader has nothing to fetch (and records release 4 as it tidies).
+        var nothingLeft = package.CreateDownloader(10, 0);
+        Assert.Equal(0, nothingLeft.TotalDownloadCount);
+        AssetTestKit.Succeeded(_kit.Run(nothingLeft));
+        Assert.Equal(new CachedReleases(Installed(d), Installed(c)), Kept());
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class ResumeRuleTests : IDisposable
     [Theory]
     [InlineData(0L, new[] { "range" })] // the whole file as a 206: taken as a fresh download
     [InlineData(1000L, new[] { "range", "plain" })] // another start: the partial is dropped and the file fetched from 0
+    [InlineData(long.MaxValue, new[] { "range", "plain" })] // 416 to a partial that lacks bytes: dropped likewise
     public void AResumeAnsweredFromAnotherStartIsRecovered(long answerStart, string[] expected)
     {
         var bundle = Build();
