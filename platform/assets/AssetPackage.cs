@@ -18,7 +18,7 @@ public sealed partial class AssetPackage
     private readonly object _gate = new();
     // Open bundles by their stored file (name and hash), not by bundle name: a handle taken under an earlier manifest
     // keeps that release's file while a load under the active manifest gets the file it names.
-    private readonly Dictionary<string, LoadedBundle> _open = new(StringComparer.Ordinal);
+    private readonly Dictionary<ManifestBundle, LoadedBundle> _open = new(StoredFileComparer.Instance);
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     // Files whose plain bundle passed its CRC check under the active manifest: later opens skip that whole-file pass.
     private readonly HashSet<string> _plainChecked = new(StringComparer.Ordinal);
@@ -513,10 +513,9 @@ public sealed partial class AssetPackage
             {
                 return;
             }
-            string key = OpenKey(bundle.Entry);
-            if (_open.TryGetValue(key, out var current) && current == bundle)
+            if (_open.TryGetValue(bundle.Entry, out var current) && current == bundle)
             {
-                _open.Remove(key);
+                _open.Remove(bundle.Entry);
             }
         }
         bundle.Unload();
@@ -546,14 +545,22 @@ public sealed partial class AssetPackage
         handle.SetLoaded(bundle, asset);
     }
 
-    private static string OpenKey(ManifestBundle entry) => entry.FileName + "/" + Convert.ToHexStringLower(entry.FileHash);
+    /// <summary>Manifest entries that name the same stored file: the same file name and hash.</summary>
+    private sealed class StoredFileComparer : IEqualityComparer<ManifestBundle>
+    {
+        public static readonly StoredFileComparer Instance = new();
+
+        public bool Equals(ManifestBundle? x, ManifestBundle? y) =>
+            ReferenceEquals(x, y) || (x != null && y != null && string.Equals(x.FileName, y.FileName, StringComparison.Ordinal) && x.FileHash.AsSpan().SequenceEqual(y.FileHash));
+
+        public int GetHashCode(ManifestBundle obj) => StringComparer.Ordinal.GetHashCode(obj.FileName);
+    }
 
     private async Task<LoadedBundle> OpenBundle(ManifestBundle entry, bool async)
     {
-        string key = OpenKey(entry);
         lock (_gate)
         {
-            if (_open.TryGetValue(key, out var open))
+            if (_open.TryGetValue(entry, out var open))
             {
                 open.References++;
                 return open;
@@ -622,7 +629,7 @@ public sealed partial class AssetPackage
                 managed?.Dispose();
                 throw new AssetPackageException("The package was destroyed.");
             }
-            if (_open.TryGetValue(key, out var raced))
+            if (_open.TryGetValue(entry, out var raced))
             {
                 // Another load opened it meanwhile; keep one.
                 bundle.Unload();
@@ -631,7 +638,7 @@ public sealed partial class AssetPackage
                 return raced;
             }
             var loaded = new LoadedBundle(entry, bundle, managed) { References = 1 };
-            _open.Add(key, loaded);
+            _open.Add(entry, loaded);
             if (checkedNow)
             {
                 _plainChecked.Add(path);
