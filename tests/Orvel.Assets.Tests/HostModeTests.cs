@@ -13,6 +13,18 @@ public sealed class HostModeTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
+    /// <summary>The package built, served on loopback and downloaded whole into the cache.</summary>
+    private AssetPackage Downloaded(out PackageManifest manifest)
+    {
+        manifest = BuildPackage(_kit.PackageFolder);
+        var server = _kit.Serve();
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
+        var downloader = package.CreateDownloader(10, 3);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+        return package;
+    }
+
     private PackageManifest BuildPackage(string folder, string version = "7") =>
         new TestPackageBuilder(AssetTestKit.Package, version)
             .Bundle("code", w => w.AddText("Assets/HotUpdate/Compiled/AOT.bytes", "aot-list").Add("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes", BundleAssetKind.Bytes, new byte[] { 1, 2, 3, 4 }))
@@ -38,13 +50,8 @@ public sealed class HostModeTests : IDisposable
     [Fact]
     public void AReopenedBundleSkipsItsCrcPassUntilTheNextManifest()
     {
-        var manifest = BuildPackage(_kit.PackageFolder);
+        var package = Downloaded(out var manifest);
         uint crc = manifest.Bundles.Single(b => b.BundleName == "big").BundleCrc;
-        var server = _kit.Serve();
-        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
-        var downloader = package.CreateDownloader(10, 3);
-        downloader.BeginDownload();
-        AssetTestKit.Succeeded(_kit.Run(downloader));
 
         void LoadAndRelease()
         {
@@ -67,12 +74,7 @@ public sealed class HostModeTests : IDisposable
     [Fact]
     public void ACachedFileChangedOnDiskIsHashCheckedAgainUnderTheNextManifestAndDeleted()
     {
-        var manifest = BuildPackage(_kit.PackageFolder);
-        var server = _kit.Serve();
-        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
-        var downloader = package.CreateDownloader(10, 3);
-        downloader.BeginDownload();
-        AssetTestKit.Succeeded(_kit.Run(downloader));
+        var package = Downloaded(out var manifest);
         var first = package.LoadAsset("Assets/Big.bytes");
         AssetTestKit.Succeeded(first);
         first.Release();
@@ -91,12 +93,7 @@ public sealed class HostModeTests : IDisposable
     [Fact]
     public void AsyncLoadsStartWhenRequestedAndEndInTheNextFrame()
     {
-        BuildPackage(_kit.PackageFolder);
-        var server = _kit.Serve();
-        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
-        var downloader = package.CreateDownloader(10, 3);
-        downloader.BeginDownload();
-        AssetTestKit.Succeeded(_kit.Run(downloader));
+        var package = Downloaded(out _);
 
         var load = package.LoadAssetAsync("Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes", priority: 2);
         Assert.Equal(2, load.Priority);
@@ -223,12 +220,7 @@ public sealed class HostModeTests : IDisposable
     [Fact]
     public void ABundleStaysOpenWhileAHandleHoldsItAndClosesWithTheLastRelease()
     {
-        var manifest = BuildPackage(_kit.PackageFolder);
-        var server = _kit.Serve();
-        var package = _kit.OpenHost(AssetTestKit.PackageUrl(server.BaseUrl));
-        var downloader = package.CreateDownloader(10, 3);
-        downloader.BeginDownload();
-        AssetTestKit.Succeeded(_kit.Run(downloader));
+        var package = Downloaded(out var manifest);
         string code = Path.Combine(_kit.CacheBundles, manifest.Bundles.Single(b => b.BundleName == "code").FileName);
         const string Aot = "Assets/HotUpdate/Compiled/AOT.bytes";
         const string Dll = "Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes";

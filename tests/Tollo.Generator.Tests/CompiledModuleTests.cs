@@ -24,6 +24,17 @@ public class CompiledModuleTests
 
             [TolloType] public struct Spot { public int X; public string Label; }
 
+            // Elements of the smallest sizes a forged count is measured against: a type id, or a plain member and a text.
+            [TolloType] public class Unit { public int Hp; }
+
+            [TolloType] public struct S16 { public short A; public string S; }
+
+            [TolloType] public struct S32 { public int A; public string S; }
+
+            [TolloType] public struct S64 { public long A; public string S; }
+
+            [TolloType] public sealed class Crowd { public List<Unit> Units; public List<S16> Shorts; public List<S32> Ints; public List<S64> Longs; }
+
             [TolloType] public struct Raw { public float X; public float Y; public float Z; }
 
             // A run of plain members of mixed sizes, in a type not measured up front (it holds a dictionary).
@@ -305,21 +316,37 @@ public class CompiledModuleTests
                     Read<Top>(TolloSerializer.Serialize(top), maxDepth);
                 }
 
-                // A count of 65536 elements followed by 65536 zero bytes: too few for that many of them.
+                // A count of 65536 elements followed by two zero bytes for each: fewer than any of these elements takes.
+                // A Crowd's forged list follows the presence byte and the null lists before it.
                 public static long ForgedCountAllocation(string form)
                 {
-                    byte[] data = new byte[4 + 65536];
-                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(data, 0x80000000u | 65536u);
+                    const int count = 65536;
+                    int member = Array.IndexOf(new[] { "Crowd.Units", "Crowd.Shorts", "Crowd.Ints", "Crowd.Longs" }, form);
+                    int start = member < 0 ? 0 : 1 + member;
+                    byte[] data = new byte[start + 4 + 2 * count];
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(start), 0x80000000u | count);
+                    if (member >= 0)
+                    {
+                        data[0] = 1;
+                        if (TolloDeserializer.Deserialize<Crowd>(new byte[] { 1, 0, 0, 0, 0 }) is null)
+                        {
+                            throw new InvalidOperationException("A crowd of four null lists did not read back");
+                        }
+                    }
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     try
                     {
-                        if (form == "Spot[]")
+                        switch (form)
                         {
-                            TolloDeserializer.Deserialize<Spot[]>(data);
-                        }
-                        else
-                        {
-                            TolloDeserializer.Deserialize<Shape[]>(data);
+                            case "Spot[]":
+                                TolloDeserializer.Deserialize<Spot[]>(data);
+                                break;
+                            case "Shape[]":
+                                TolloDeserializer.Deserialize<Shape[]>(data);
+                                break;
+                            default:
+                                TolloDeserializer.Deserialize<Crowd>(data);
+                                break;
                         }
                     }
                     catch (ArgumentOutOfRangeException)
@@ -421,9 +448,14 @@ public class CompiledModuleTests
     [Theory]
     [InlineData("Spot[]")]
     [InlineData("Shape[]")]
+    [InlineData("Crowd.Units")]
+    [InlineData("Crowd.Shorts")]
+    [InlineData("Crowd.Ints")]
+    [InlineData("Crowd.Longs")]
     public void ForgedCountsOfStructsAndBaseTypedElementsFailBeforeAllocating(string form)
     {
-        // A struct of an int and a text takes at least 5 bytes, a base-typed element its 4 id bytes.
+        // A struct of a plain member and a text takes at least the member's size and one byte, an element with a
+        // type id its 4 id bytes: all more than the 2 bytes each element has here.
         Assert.InRange((long)Call("ForgedCountAllocation", form)!, 0, 64 * 1024);
     }
 

@@ -356,60 +356,6 @@ public class DynamicModuleTests
         }
     }
 
-    [Theory]
-    [InlineData(0, "List<Unit>")]
-    [InlineData(1, "List<S16>")]
-    [InlineData(2, "List<S32>")]
-    [InlineData(3, "List<S64>")]
-    public void ForgedCountsOfAModuleCompiledAtRunTimeFailBeforeAllocating(int member, string shape)
-    {
-        byte[] image = Compile("Game.Crowds", """
-            using System.Collections.Generic;
-            using Tollo.Core;
-
-            namespace Game.Crowds
-            {
-                [TolloType]
-                public class Unit { public int Hp; }
-
-                [TolloType]
-                public struct S16 { public short A; public string S; }
-
-                [TolloType]
-                public struct S32 { public int A; public string S; }
-
-                [TolloType]
-                public struct S64 { public long A; public string S; }
-
-                [TolloType]
-                public sealed class Crowd { public List<Unit> Units; public List<S16> Shorts; public List<S32> Ints; public List<S64> Longs; }
-            }
-            """);
-        AssemblyLoadContext context = new("crowds", isCollectible: true);
-        try
-        {
-            Assembly module = context.LoadFromStream(new MemoryStream(image));
-            module.GetType("Game.Crowds.TolloGen.Deserializer")!.GetMethod("Init")!.Invoke(null, null);
-            MethodInfo read = typeof(DynamicModuleTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(module.GetType("Game.Crowds.Crowd")!);
-            Assert.NotNull(read.Invoke(null, [new byte[] { 1, 0, 0, 0, 0 }]));
-
-            // The list before it null, then a count of 100000 over 200000 zero bytes: two bytes an element, fewer
-            // than any of these elements takes (a type id, or a plain member and a text).
-            const int count = 100_000;
-            byte[] data = [1, .. new byte[member], 0x80, (count >> 16) & 0xFF, (count >> 8) & 0xFF, count & 0xFF, .. new byte[2 * count]];
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            TargetInvocationException e = Assert.Throws<TargetInvocationException>(() => read.Invoke(null, [data]));
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.IsAssignableFrom<ArgumentOutOfRangeException>(e.InnerException);
-            Assert.True(allocated < 64 * 1024, shape + " allocated " + allocated + " bytes");
-        }
-        finally
-        {
-            context.Unload();
-        }
-    }
-
     [Fact]
     public void MarkedBaseMemberOfAnotherModuleThatCannotBeSetIsReported()
     {
