@@ -48,6 +48,18 @@ internal static class PlayerApp
         return new EngineOptions { Settings = settings, FirstScene = StartSceneName };
     }
 
+    /// <summary>
+    /// Starts <see cref="Prepare"/> on a worker and returns at once with engine options that load the start scene once
+    /// it is done: the engine's start-up hooks (and, in a window, the window's set-up) run beside the preparation.
+    /// A failed preparation fails the engine's start with its own error.
+    /// </summary>
+    public static EngineOptions PrepareOnWorker(LaunchOptions launch, PlayerSettings player, ApplicationSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var prepared = Task.Run(() => Prepare(launch, player, settings));
+        return new EngineOptions { Settings = settings, FirstScene = StartSceneName, FirstSceneReady = prepared };
+    }
+
     /// <summary>Reads the start scene document and applies a host server to the launcher's two hosts.</summary>
     /// <exception cref="InvalidDataException">The document is missing the launcher or is malformed.</exception>
     public static SceneDocument LoadStartScene(string? hostServer)

@@ -60,16 +60,19 @@ internal static class Program
         // First thing after the settings: the methods this start will compile are compiled ahead on spare cores.
         StartupJitProfile.Start(Path.Combine(Application.PersistentDataPath, StartupJitProfileFolder), launch.Headless ? "player-headless" : "player");
         var player = PlayerSettings.Load(AppContext.BaseDirectory);
+        // The player is prepared on a worker beside the engine's start-up hooks (and the window's set-up); the engine
+        // loads the start scene once it is ready.
+        var engine = PlayerApp.PrepareOnWorker(launch, player, settings);
         if (!launch.Headless)
         {
             if (!titleGiven)
             {
                 window.Title = settings.ProductName;
             }
-            return RunWindow(window, () => PlayerApp.Prepare(launch, player, settings));
+            window.Engine = engine;
+            return RunWindow(window);
         }
 
-        var engine = PlayerApp.Prepare(launch, player, settings);
         using var host = new HeadlessHost(new HeadlessHostOptions { VirtualTime = false, FrameSeconds = 1.0 / 60, Engine = engine });
         if (launch.Frames > 0)
         {
@@ -82,13 +85,9 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>
-    /// Opens the window while the player is prepared on a worker (the window's set-up is native work on this
-    /// thread that nothing of the preparation needs), then runs the engine in it until the app quits.
-    /// </summary>
-    private static int RunWindow(WindowOptions window, Func<EngineOptions> prepare)
+    /// <summary>Opens the window (native work on this thread that the preparation does not need), then runs the engine in it until the app quits.</summary>
+    private static int RunWindow(WindowOptions window)
     {
-        var prepared = Task.Run(prepare);
         GameWindow gameWindow;
         try
         {
@@ -97,12 +96,11 @@ internal static class Program
         catch
         {
             // The window's own error is the one to show; the preparation is waited for, so it ends before the process does.
-            prepared.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+            window.Engine!.FirstSceneReady!.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
             throw;
         }
         using (gameWindow)
         {
-            window.Engine = prepared.GetAwaiter().GetResult();
             gameWindow.StartEngine();
             while (gameWindow.RunFrame())
             {

@@ -124,6 +124,18 @@ public class StartupColdStartBenchmarks
         AddJitTime();
     }
 
+    /// <summary>
+    /// Reference, not a part of either app: a fresh process's first HTTP GET through the base library's client (the
+    /// application version file on the loopback CDN), the kind of exchange every launcher start makes before its
+    /// manifest update and the wait after it.
+    /// </summary>
+    [Benchmark]
+    public void FirstHttpGet()
+    {
+        using var client = new HttpClient();
+        _ = client.GetByteArrayAsync(new Uri(_server.BaseUrl + "/" + Bootstrap.GetPlatform() + "/main/" + Bootstrap.VERSION_FILE_NAME)).GetAwaiter().GetResult();
+    }
+
     /// <summary>The player's start scene from engine start to the hot-update module's entry method.</summary>
     [Benchmark]
     public void LauncherToEntry()
@@ -149,30 +161,24 @@ public class StartupColdStartBenchmarks
         var watch = Stopwatch.StartNew();
         _lastMark = 0;
         using var log = EngineLog.Capture();
-        var engine = new EngineOptions { Settings = _settings, FirstScene = "Start" };
+        // As the player does: prepared on a worker beside the engine's start-up hooks and the window's set-up.
+        var prepared = Task.Run(() => Prepare(watch));
+        var engine = new EngineOptions { Settings = _settings, FirstScene = "Start", FirstSceneReady = prepared };
         GameWindow? window = null;
         if (windowOptions != null)
         {
-            // As the player does: prepared on a worker while the window opens.
-            var prepared = Task.Run(() => Prepare(watch));
-            window = new GameWindow(windowOptions);
-            double opened = watch.Elapsed.TotalMilliseconds;
-            double prepareMs = prepared.GetAwaiter().GetResult();
-            Steps.Add(("prepare (beside the window)", prepareMs));
-            Steps.Add(("window", opened));
-            _lastMark = opened;
-            Mark("waiting for the preparation", watch);
             windowOptions.Engine = engine;
+            window = new GameWindow(windowOptions);
+            Mark("window", watch);
             window.StartEngine();
             _step = () => window.RunFrame();
         }
         else
         {
-            Prepare(watch);
-            Mark("prepare", watch);
             EngineHost.Start(engine);
             _step = EngineHost.Step;
         }
+        Steps.Add(("(prepare, on a worker)", prepared.Result));
         Mark("engine start", watch);
         var screen = SceneManager.FindObject("StartScreen")!;
         var status = screen.Find("Status")!.GetComponent<UiText>()!;

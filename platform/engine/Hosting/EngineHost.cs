@@ -30,8 +30,9 @@ public static class EngineHost
 
     /// <summary>
     /// Starts the engine on the calling thread, which becomes the main thread: installs the clock and
-    /// settings, then runs the after-assemblies and before-first-scene hooks, loads the first scene and
-    /// runs the after-first-scene hooks. Each hook runs once per process.
+    /// settings, then runs the after-assemblies and before-first-scene hooks, waits for
+    /// <see cref="EngineOptions.FirstSceneReady"/>, loads the first scene and runs the after-first-scene hooks. Each hook
+    /// runs once per process.
     /// </summary>
     /// <exception cref="InvalidOperationException">The engine is already running.</exception>
     public static void Start(EngineOptions? options = null)
@@ -57,6 +58,7 @@ public static class EngineHost
                 StartupHookRunner.Run(StartupStage.AfterAssembliesLoaded);
                 StartupHookRunner.Run(StartupStage.BeforeFirstSceneLoad);
             }
+            options.FirstSceneReady?.GetAwaiter().GetResult();
             if (options.FirstScene != null)
             {
                 SceneManager.LoadScene(options.FirstScene, SceneLoadMode.Single);

@@ -70,6 +70,41 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void EngineStartLoadsAFirstSceneRegisteredOnAWorkerOnceItIsReadyAndFailsWithItsError()
+    {
+        _res.Host.Dispose();
+        var settings = new Orvel.Engine.App.ApplicationSettings { ResourcesPath = _res.Root };
+        // Registered only after the start has begun: the start finds the scene because it waits for the worker.
+        var ready = Task.Run(async () =>
+        {
+            while (!Orvel.Engine.Hosting.EngineHost.IsRunning)
+            {
+                await Task.Delay(1);
+            }
+            await Task.Delay(50);
+            SceneManager.Register(SceneDocument.Parse(Encoding.UTF8.GetBytes(Scene("Prepared", "Lobby")), "prepared"));
+        });
+        using (new Orvel.Engine.Hosting.HeadlessHost(new Orvel.Engine.Hosting.HeadlessHostOptions
+        {
+            Engine = new Orvel.Engine.Hosting.EngineOptions { FirstScene = "Prepared", FirstSceneReady = ready, Settings = settings },
+        }))
+        {
+            Assert.Equal("Prepared", SceneManager.ActiveSceneName);
+            Assert.NotNull(SceneManager.FindObject("Lobby"));
+        }
+
+        var failed = new Orvel.Engine.Hosting.EngineOptions
+        {
+            FirstScene = "Menu",
+            FirstSceneReady = Task.FromException(new InvalidDataException("Start.scene.json is malformed.")),
+            Settings = settings,
+        };
+        var error = Assert.Throws<InvalidDataException>(() => Orvel.Engine.Hosting.EngineHost.Start(failed));
+        Assert.Equal("Start.scene.json is malformed.", error.Message);
+        Assert.False(Orvel.Engine.Hosting.EngineHost.IsRunning);
+    }
+
+    [Fact]
     public void EngineStartWithAMissingFirstSceneLeavesNothingRunning()
     {
         _res.Host.Dispose();
