@@ -174,6 +174,8 @@ public sealed partial class Bootstrap
             if (guardsStart)
             {
                 await FallBackWhenSkippedAsync(package, callbacks);
+                // While the wait runs, workers read the assets the rest of this start loads.
+                ReadStartAssetsAhead(package);
             }
 
             await GameTask.Delay(ManifestSettleSeconds);

@@ -456,6 +456,47 @@ public sealed partial class Bootstrap : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Starts reading, on workers, the assets the rest of this start loads (the metadata list and the images it names,
+    /// the dynamic key, the hot-update module and the first game scene): their bundles are checked and the assets
+    /// decoded beside the wait after the manifest update, and each load then takes its asset as read. Returns at
+    /// once; an asset that cannot be read ahead is loaded, and its failure reported, as before.
+    /// </summary>
+    private void ReadStartAssetsAhead(AssetPackage package)
+    {
+        foreach (string location in new[] { dynamicSecretKeyPath, HotCodeLocation, selectedHotScene })
+        {
+            _ = package.ReadAhead(location);
+        }
+        _ = package.ReadAhead(aotDllListFilePath).ContinueWith(
+            list =>
+            {
+                foreach (string image in ListedLocations(list.Result))
+                {
+                    _ = package.ReadAhead(image);
+                }
+            },
+            TaskScheduler.Default);
+    }
+
+    /// <summary>The locations a metadata list file names; none when it is empty or cannot be read.</summary>
+    private static IEnumerable<string> ListedLocations(byte[]? listFile)
+    {
+        if (listFile is not { Length: > 0 })
+        {
+            return [];
+        }
+        try
+        {
+            TolloBuiltInTypesRegistration.Init();
+            return TolloDeserializer.Deserialize<List<string?>?>(listFile)?.OfType<string>().ToArray() ?? [];
+        }
+        catch (TolloException)
+        {
+            return [];
+        }
+    }
+
     /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
     internal async GameTask SetUpDynamicSecret()
     {

@@ -82,8 +82,7 @@ public sealed partial class AssetPackage
                 lock (_gate)
                 {
                     _manifest = result;
-                    _verified.Clear();
-                    _plainChecked.Clear();
+                    ForgetChecks();
                 }
             }));
     }

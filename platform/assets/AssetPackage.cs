@@ -195,8 +195,7 @@ public sealed partial class AssetPackage
                 {
                     _starts = starts;
                     _manifest = result;
-                    _verified.Clear();
-                    _plainChecked.Clear();
+                    ForgetChecks();
                 }
             }));
     }
@@ -390,7 +389,7 @@ public sealed partial class AssetPackage
             LoadInto(handle, async: false).GetAwaiter().GetResult();
             handle.CompleteNow(null);
         }
-        catch (Exception e) when (e is AssetPackageException or IOException or BundleFormatException or UnauthorizedAccessException or NotImplementedException or CryptographicException)
+        catch (Exception e) when (IsLoadFailure(e))
         {
             handle.CompleteNow(e.Message);
         }
@@ -454,8 +453,7 @@ public sealed partial class AssetPackage
             }
             lock (_gate)
             {
-                _verified.Clear();
-                _plainChecked.Clear();
+                ForgetChecks();
             }
             return Task.CompletedTask;
         }));
@@ -493,6 +491,7 @@ public sealed partial class AssetPackage
                 b.Unload();
             }
             _open.Clear();
+            ForgetChecks();
             _manifest = null;
         }
         AssetPackageManager.Forget(this);
@@ -530,7 +529,7 @@ public sealed partial class AssetPackage
         BundleAsset? asset;
         try
         {
-            asset = bundle.Bundle.LoadAsset(handle.Location);
+            asset = await TakeReadAhead(entry, handle.Location, async).ConfigureAwait(false) ?? bundle.Bundle.LoadAsset(handle.Location);
         }
         catch
         {
@@ -566,6 +565,8 @@ public sealed partial class AssetPackage
                 return open;
             }
         }
+        // A check of this file running on a worker is this load's check, rather than a second pass.
+        await AwaitCheckAhead(entry, async).ConfigureAwait(false);
         var (path, fs) = Locate(entry) ?? throw new AssetPackageException($"Bundle file '{entry.FileName}' of package '{PackageName}' is not available; download it first.");
         Verify(path, fs, entry);
         bool plainChecked;
@@ -574,7 +575,44 @@ public sealed partial class AssetPackage
             plainChecked = _plainChecked.Contains(path);
         }
         // Checked once per manifest: a bundle reopened by a later step is not read through once more for its CRC.
-        var info = new BundleFileInfo(entry.BundleName, path, plainChecked ? 0 : entry.BundleCrc);
+        var (bundle, managed, checkedNow) = await LoadStored(entry, path, fs, checkCrc: !plainChecked, async).ConfigureAwait(false);
+        if (bundle == null)
+        {
+            throw new AssetPackageException($"Failed to load bundle '{entry.BundleName}' of package '{PackageName}'.");
+        }
+        lock (_gate)
+        {
+            if (IsDestroyed)
+            {
+                bundle.Unload();
+                managed?.Dispose();
+                throw new AssetPackageException("The package was destroyed.");
+            }
+            if (_open.TryGetValue(entry, out var raced))
+            {
+                // Another load opened it meanwhile; keep one.
+                bundle.Unload();
+                managed?.Dispose();
+                raced.References++;
+                return raced;
+            }
+            var loaded = new LoadedBundle(entry, bundle, managed) { References = 1 };
+            _open.Add(entry, loaded);
+            if (checkedNow)
+            {
+                _plainChecked.Add(path);
+            }
+            return loaded;
+        }
+    }
+
+    /// <summary>
+    /// Loads a stored bundle file through its file system's decryption, with the bundle's CRC check when asked. Returns
+    /// the bundle (null when it cannot be loaded), the stream it keeps open, and whether the CRC was checked.
+    /// </summary>
+    private static async Task<(AssetBundle? Bundle, Stream? Managed, bool CrcChecked)> LoadStored(ManifestBundle entry, string path, FileSystemParameters fs, bool checkCrc, bool async)
+    {
+        var info = new BundleFileInfo(entry.BundleName, path, checkCrc ? entry.BundleCrc : 0);
         var decryption = fs.DecryptionServices;
         BundleLoadResult result;
         if (decryption == null)
@@ -608,7 +646,7 @@ public sealed partial class AssetPackage
             managed?.Dispose();
             throw;
         }
-        bool checkedNow = bundle != null;
+        bool checkedNow = bundle != null && checkCrc;
         if (bundle == null && decryption != null)
         {
             managed?.Dispose();
@@ -619,32 +657,9 @@ public sealed partial class AssetPackage
         if (bundle == null)
         {
             managed?.Dispose();
-            throw new AssetPackageException($"Failed to load bundle '{entry.BundleName}' of package '{PackageName}'.");
+            managed = null;
         }
-        lock (_gate)
-        {
-            if (IsDestroyed)
-            {
-                bundle.Unload();
-                managed?.Dispose();
-                throw new AssetPackageException("The package was destroyed.");
-            }
-            if (_open.TryGetValue(entry, out var raced))
-            {
-                // Another load opened it meanwhile; keep one.
-                bundle.Unload();
-                managed?.Dispose();
-                raced.References++;
-                return raced;
-            }
-            var loaded = new LoadedBundle(entry, bundle, managed) { References = 1 };
-            _open.Add(entry, loaded);
-            if (checkedNow)
-            {
-                _plainChecked.Add(path);
-            }
-            return loaded;
-        }
+        return (bundle, managed, checkedNow);
     }
 
     /// <summary>Checks a stored file once per manifest against its size and SHA-256; a bad cache file is deleted.</summary>
@@ -657,12 +672,7 @@ public sealed partial class AssetPackage
                 return;
             }
         }
-        bool ok;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-        {
-            ok = file.Length == entry.FileSize && CryptographicOperations.FixedTimeEquals(SHA256.HashData(file), entry.FileHash);
-        }
-        if (!ok)
+        if (!MatchesManifest(path, entry))
         {
             if (fs.Kind == FileSystemKind.Cache)
             {
@@ -674,6 +684,13 @@ public sealed partial class AssetPackage
         {
             _verified.Add(path);
         }
+    }
+
+    /// <summary>Whether a stored file has the size and SHA-256 its manifest entry gives.</summary>
+    private static bool MatchesManifest(string path, ManifestBundle entry)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return file.Length == entry.FileSize && CryptographicOperations.FixedTimeEquals(SHA256.HashData(file), entry.FileHash);
     }
 
     private (string Path, FileSystemParameters Fs)? Locate(ManifestBundle entry) => Locate(entry.FileName, entry.FileSize);

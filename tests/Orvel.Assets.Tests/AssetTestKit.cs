@@ -97,6 +97,13 @@ public sealed class AssetTestKit : IDisposable
 
     public void Step(int frames = 1) => _host!.Step(frames);
 
+    /// <summary>The result of work on a worker, waited for here: the test thread is the engine's main thread and must not await.</summary>
+    public static T Finished<T>(Task<T> task)
+    {
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the work on a worker did not finish within 30 s");
+        return task.Result;
+    }
+
     public static void Succeeded(AssetOperation op) => Assert.True(op.Status == OperationStatus.Succeeded, "failed: " + op.Error);
 
     /// <summary>Initialise, version, manifest in host mode; returns the package.</summary>

@@ -72,6 +72,78 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void AssetsReadAheadServeTheirLoadsAfterOneCheckOfTheirBundleUntilTheNextManifest()
+    {
+        var package = Downloaded(out var manifest);
+        uint crc = manifest.Bundles.Single(b => b.BundleName == "code").BundleCrc;
+        const string list = "Assets/HotUpdate/Compiled/AOT.bytes";
+        const string code = "Assets/HotUpdate/Compiled/HotUpdate.Code.dll.bytes";
+        var ahead = new[] { package.ReadAhead(list), package.ReadAhead(code) };
+        byte[]?[] reads = [AssetTestKit.Finished(ahead[0]), AssetTestKit.Finished(ahead[1])];
+        Assert.Equal("aot-list", Encoding.UTF8.GetString(reads[0]!));
+
+        // Each load takes its asset as read, and the bundle's whole-file check ran once, on a worker.
+        var listHandle = package.LoadAsset(list);
+        var codeHandle = _kit.Run(package.LoadAssetAsync(code));
+        Assert.Same(reads[0], listHandle.Bytes);
+        Assert.Same(reads[1], codeHandle.Bytes);
+        Assert.Equal([crc], _kit.Services.StreamCrcs.Where(c => c != 0));
+        listHandle.Release();
+        codeHandle.Release();
+
+        // A read made under an earlier manifest (here of the same files) serves no load: that load checks and reads anew.
+        byte[]? stale = AssetTestKit.Finished(package.ReadAhead(list));
+        AssetTestKit.Succeeded(_kit.Run(package.UpdateManifestAsync("7", 10)));
+        var fresh = package.LoadAsset(list);
+        Assert.Equal("aot-list", fresh.Text);
+        Assert.NotSame(stale, fresh.Bytes);
+        Assert.Equal([crc, crc], _kit.Services.StreamCrcs.Where(c => c != 0));
+    }
+
+    [Fact]
+    public void AFileThatFailsItsCheckAheadIsKeptForItsLoadToReportAndDelete()
+    {
+        var package = Downloaded(out var manifest);
+        string big = Path.Combine(_kit.CacheBundles, manifest.Bundles.Single(b => b.BundleName == "big").FileName);
+        byte[] bytes = File.ReadAllBytes(big);
+        bytes[^10] ^= 0x40;
+        File.WriteAllBytes(big, bytes);
+
+        Assert.Null(AssetTestKit.Finished(package.ReadAhead("Assets/Big.bytes")));
+        Assert.True(File.Exists(big), "a check ahead deleted the file");
+        var load = package.LoadAsset("Assets/Big.bytes");
+        Assert.Contains("does not match its manifest hash", load.LastError, StringComparison.Ordinal);
+        Assert.False(File.Exists(big), "the damaged cache file was kept");
+        // Locations the manifest does not know read nothing.
+        Assert.Null(AssetTestKit.Finished(package.ReadAhead("Assets/Nowhere.bytes")));
+    }
+
+    [Fact]
+    public void ReadsAheadKeepNoMoreThanTheirBudgetForTheirLoads()
+    {
+        const int size = 20 * 1024 * 1024;
+        Assert.True(2L * size > AssetPackage.MaxReadAheadBytes);
+        new TestPackageBuilder(AssetTestKit.Package, "7")
+            .RandomBundle("first", "Assets/First.bytes", size, 1)
+            .RandomBundle("second", "Assets/Second.bytes", size, 2)
+            .Build(_kit.PackageFolder, _kit.Key);
+        var package = _kit.OpenHost(AssetTestKit.PackageUrl(_kit.Serve().BaseUrl));
+        var downloader = package.CreateDownloader(10, 3);
+        downloader.BeginDownload();
+        AssetTestKit.Succeeded(_kit.Run(downloader));
+
+        byte[]? first = AssetTestKit.Finished(package.ReadAhead("Assets/First.bytes"));
+        byte[]? second = AssetTestKit.Finished(package.ReadAhead("Assets/Second.bytes"));
+        Assert.Equal(size, first?.Length);
+        Assert.Equal(size, second?.Length);
+        // The first fits the budget and is kept for its load; the second is its caller's only, and its load reads its own.
+        Assert.Same(first, package.LoadAsset("Assets/First.bytes").Bytes);
+        var secondLoad = package.LoadAsset("Assets/Second.bytes");
+        Assert.NotSame(second, secondLoad.Bytes);
+        Assert.Equal(second, secondLoad.Bytes);
+    }
+
+    [Fact]
     public void ACachedFileChangedOnDiskIsHashCheckedAgainUnderTheNextManifestAndDeleted()
     {
         var package = Downloaded(out var manifest);
