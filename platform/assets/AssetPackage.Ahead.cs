@@ -46,7 +46,7 @@ public sealed partial class AssetPackage
             return BytesOf(read.Asset);
         }
 
-        static async Task<byte[]?> BytesOf(Task<BundleAsset?> asset) => (await asset.ConfigureAwait(false))?.Bytes;
+        static async Task<byte[]?> BytesOf(Task<BundleAsset?> asset) => (await Settled(asset, async: true).ConfigureAwait(false))?.Bytes;
     }
 
     /// <summary>Forgets every check and read made under the manifest that was active; the caller holds the gate.</summary>
@@ -67,17 +67,9 @@ public sealed partial class AssetPackage
         {
             _checksAhead.TryGetValue(entry, out ahead);
         }
-        if (ahead == null)
+        if (ahead != null)
         {
-            return;
-        }
-        if (async)
-        {
-            await ahead.ConfigureAwait(false);
-        }
-        else
-        {
-            ahead.Wait();
+            await Settled(ahead, async).ConfigureAwait(false);
         }
     }
 
@@ -92,7 +84,35 @@ public sealed partial class AssetPackage
                 return null;
             }
         }
-        return async ? await read.Asset.ConfigureAwait(false) : read.Asset.GetAwaiter().GetResult();
+        return await Settled(read.Asset, async).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Waits for work running ahead, on this thread when not <paramref name="async"/>. Its failure is not the caller's:
+    /// a load that finds nothing makes its own checks and reports its own error.
+    /// </summary>
+    private static async Task Settled(Task ahead, bool async)
+    {
+        if (async)
+        {
+            await ahead.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            return;
+        }
+        try
+        {
+            ahead.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Left to the load, as above.
+        }
+    }
+
+    /// <summary><see cref="Settled(Task, bool)"/> for a read: its asset, or null when it failed.</summary>
+    private static async Task<BundleAsset?> Settled(Task<BundleAsset?> read, bool async)
+    {
+        await Settled((Task)read, async).ConfigureAwait(false);
+        return read.IsCompletedSuccessfully ? read.Result : null;
     }
 
     /// <summary>The checks of one stored file, recorded only while the manifest they were made under is active.</summary>
