@@ -55,6 +55,8 @@ internal static class PlayerApp
     /// </summary>
     public static EngineOptions PrepareOnWorker(LaunchOptions launch, PlayerSettings player, ApplicationSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(launch);
+        ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(settings);
         var prepared = Task.Run(() => Prepare(launch, player, settings));
         return new EngineOptions { Settings = settings, FirstScene = StartSceneName, FirstSceneReady = prepared };

@@ -70,7 +70,7 @@ internal static class Program
                 window.Title = settings.ProductName;
             }
             window.Engine = engine;
-            return RunWindow(window);
+            return RunWindow(window, engine.FirstSceneReady!);
         }
 
         using var host = new HeadlessHost(new HeadlessHostOptions { VirtualTime = false, FrameSeconds = 1.0 / 60, Engine = engine });
@@ -86,7 +86,7 @@ internal static class Program
     }
 
     /// <summary>Opens the window (native work on this thread that the preparation does not need), then runs the engine in it until the app quits.</summary>
-    private static int RunWindow(WindowOptions window)
+    private static int RunWindow(WindowOptions window, Task preparation)
     {
         GameWindow gameWindow;
         try
@@ -96,7 +96,7 @@ internal static class Program
         catch
         {
             // The window's own error is the one to show; the preparation is waited for, so it ends before the process does.
-            window.Engine!.FirstSceneReady!.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+            preparation.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
             throw;
         }
         using (gameWindow)

@@ -402,17 +402,7 @@ public sealed partial class Bootstrap : SceneComponent
         var listHandle = package.LoadAsset(aotDllListFilePath);
         try
         {
-            byte[] bytes = LoadedBytes(listHandle);
-            if (bytes.Length == 0)
-            {
-                list = null;
-            }
-            else
-            {
-                TolloBuiltInTypesRegistration.Init();
-                list = TolloDeserializer.Deserialize<List<string?>?>(bytes);
-            }
-
+            list = ReadMetadataList(LoadedBytes(listHandle));
             if (list == null)
             {
                 EngineLog.Info("[AOT] No supplementary metadata listed in " + aotDllListFilePath);
@@ -479,22 +469,29 @@ public sealed partial class Bootstrap : SceneComponent
             TaskScheduler.Default);
     }
 
-    /// <summary>The locations a metadata list file names; none when it is empty or cannot be read.</summary>
+    /// <summary>The locations a metadata list file names; none when it is missing, empty or cannot be read.</summary>
     private static IEnumerable<string> ListedLocations(byte[]? listFile)
     {
-        if (listFile is not { Length: > 0 })
-        {
-            return [];
-        }
         try
         {
-            TolloBuiltInTypesRegistration.Init();
-            return TolloDeserializer.Deserialize<List<string?>?>(listFile)?.OfType<string>().ToArray() ?? [];
+            return listFile == null ? [] : ReadMetadataList(listFile)?.OfType<string>().ToArray() ?? [];
         }
         catch (TolloException)
         {
             return [];
         }
+    }
+
+    /// <summary>The metadata list a list file holds; null for an empty file or one that holds no list.</summary>
+    /// <exception cref="TolloException">The file is not a list of texts.</exception>
+    private static List<string?>? ReadMetadataList(byte[] listFile)
+    {
+        if (listFile.Length == 0)
+        {
+            return null;
+        }
+        TolloBuiltInTypesRegistration.Init();
+        return TolloDeserializer.Deserialize<List<string?>?>(listFile);
     }
 
     /// <summary>Installs the cipher machine built from the dynamic secret key asset into the dynamic scope.</summary>
